@@ -1,0 +1,3 @@
+using Gunwright.Bench;
+
+return BenchRunner.Run(args);

@@ -1,0 +1,420 @@
+using System.Numerics;
+using Gunwright.Engine.Runtime;
+
+namespace Gunwright.Engine.Scenes;
+
+/// <summary>
+/// The live objects of one simulation and the bookkeeping of their lifecycle (see
+/// <see cref="Behaviour"/> for the order of calls).
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly BehaviourList updates = new(StepHooks.Update);
+    private readonly BehaviourList fixedUpdates = new(StepHooks.FixedUpdate);
+    private readonly BehaviourList lateUpdates = new(StepHooks.LateUpdate);
+    private readonly List<Behaviour> startQueue = new();
+    private readonly Queue<object> destroyQueue = new();
+    private readonly List<(object Target, float DueTime)> delayedDestroys = new();
+
+    internal Scene(Simulation simulation) => Simulation = simulation;
+
+    public Simulation Simulation { get; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Objects in the scene now, counted through the hierarchy.</summary>
+    public int ObjectCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var root in roots) n += CountTree(root);
+            return n;
+        }
+    }
+
+    private static int CountTree(SceneObject o)
+    {
+        int n = 1;
+        foreach (var child in o.Transform.Children) n += CountTree(child.SceneObject);
+        return n;
+    }
+
+    /// <summary>A new empty live object.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(name);
+        Adopt(obj, parent);
+        return obj;
+    }
+
+    /// <summary>A copy of the template, its root placed by the template's own local values under the parent.</summary>
+    public SceneObject Instantiate(Template template, Transform? parent = null) =>
+        InstantiateCopy(template.Root, parent, null, null);
+
+    /// <summary>A copy of the template with its root at a world position and rotation.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        InstantiateCopy(template.Root, parent, position, rotation);
+
+    /// <summary>A copy of an object (live or of a template) and everything below it.</summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null) =>
+        InstantiateCopy(original, parent, null, null);
+
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        InstantiateCopy(original, parent, position, rotation);
+
+    /// <summary>Copies the component's object and returns the copy's matching component.</summary>
+    public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null)
+        where T : Component
+    {
+        var copy = ObjectCloner.Clone(original.SceneObject, out var map);
+        Place(copy, parent, position, rotation);
+        return (T)map.MapComponent(original)!;
+    }
+
+    private SceneObject InstantiateCopy(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        var copy = ObjectCloner.Clone(original, out _);
+        Place(copy, parent, position, rotation);
+        return copy;
+    }
+
+    private void Place(SceneObject copy, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        if (parent != null) parent.AttachChildRaw(copy.Transform);
+        if (position is Vector3 p) copy.Transform.Position = p;
+        if (rotation is Quaternion r) copy.Transform.Rotation = r;
+        Enter(copy);
+    }
+
+    /// <summary>Brings a tree that belongs to no scene into this one, without copying it.</summary>
+    public void Adopt(SceneObject root, Transform? parent = null)
+    {
+        if (root.Scene != null) throw new InvalidOperationException($"{root.Path} is already in a scene");
+        if (root.Parent != null) throw new InvalidOperationException($"{root.Path} is not the root of its tree");
+        if (parent != null) parent.AttachChildRaw(root.Transform);
+        Enter(root);
+    }
+
+    private void Enter(SceneObject root)
+    {
+        var parent = root.Transform.Parent;
+        if (parent != null && parent.SceneObject.Scene != this)
+            throw new InvalidOperationException($"the parent {parent.SceneObject.Path} is not in this scene");
+        SetScene(root);
+        root.RecomputeActiveRaw();
+        if (parent == null) roots.Add(root);
+        using var scope = Simulation.MakeCurrent();
+        Wake(root);
+    }
+
+    private void SetScene(SceneObject o)
+    {
+        o.Scene = this;
+        foreach (var child in o.Transform.Children) SetScene(child.SceneObject);
+    }
+
+    // Parent before children, components in order; a step may change the tree under us,
+    // so children are re-read by index.
+    private void Wake(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) RefreshLive(b);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Wake(children[i].SceneObject);
+    }
+
+    private void Sleep(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b)
+            {
+                RefreshLive(b);
+                b.StopAllRoutines();
+            }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Sleep(children[i].SceneObject);
+    }
+
+    internal void ActivationChanged(SceneObject o, bool nowActive)
+    {
+        using var scope = Simulation.MakeCurrent();
+        if (nowActive) Wake(o);
+        else Sleep(o);
+    }
+
+    internal void ComponentAdded(Behaviour b)
+    {
+        using var scope = Simulation.MakeCurrent();
+        RefreshLive(b);
+    }
+
+    /// <summary>Brings a behaviour's calls in line with its enabled and active state.</summary>
+    internal void RefreshLive(Behaviour b)
+    {
+        var o = b.SceneObject;
+        if (b.IsDestroyed || o.Scene != this) return;
+        using var scope = Simulation.MakeCurrent();
+        if (o.ActiveInHierarchy && !b.IsAwake)
+        {
+            b.IsAwake = true;
+            Simulation.Invoke(b, static x => x.CallAwake(), "creation");
+            if (b.IsDestroyed || o.Scene != this) return;
+        }
+        bool shouldLive = b.IsAwake && b.EnabledField && o.ActiveInHierarchy && !b.IsDestroyed;
+        if (shouldLive == b.IsLive) return;
+        b.IsLive = shouldLive;
+        var hooks = StepHooks.Of(b.GetType());
+        if (shouldLive)
+        {
+            if (hooks[StepHooks.Update]) updates.Add(b);
+            if (hooks[StepHooks.FixedUpdate]) fixedUpdates.Add(b);
+            if (hooks[StepHooks.LateUpdate]) lateUpdates.Add(b);
+            if (!b.IsStarted && !b.InStartQueue)
+            {
+                b.InStartQueue = true;
+                startQueue.Add(b);
+            }
+            Simulation.Invoke(b, static x => x.CallEnable(), "enable");
+        }
+        else
+        {
+            updates.Remove(b);
+            fixedUpdates.Remove(b);
+            lateUpdates.Remove(b);
+            Simulation.Invoke(b, static x => x.CallDisable(), "disable");
+        }
+    }
+
+    internal void AddRoot(SceneObject o) => roots.Add(o);
+
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    /// <summary>Removes the object and its children at the end of this frame, or after a delay in game time.</summary>
+    public void Destroy(SceneObject target, float delay = 0f)
+    {
+        if (target.IsDestroyed) return;
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((target, Simulation.Time.TimeSinceStart + delay));
+            return;
+        }
+        if (target.IsDestroyPending) return;
+        MarkPending(target);
+        destroyQueue.Enqueue(target);
+    }
+
+    /// <summary>Removes one component at the end of this frame, or after a delay.</summary>
+    public void Destroy(Component target, float delay = 0f)
+    {
+        if (target is Transform) throw new InvalidOperationException("a transform goes with its object; destroy the object");
+        if (target.IsDestroyed) return;
+        if (delay > 0f) delayedDestroys.Add((target, Simulation.Time.TimeSinceStart + delay));
+        else destroyQueue.Enqueue(target);
+    }
+
+    private static void MarkPending(SceneObject o)
+    {
+        o.IsDestroyPending = true;
+        foreach (var child in o.Transform.Children) MarkPending(child.SceneObject);
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        FindAll(list, includeInactive);
+        return list;
+    }
+
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var root in roots) root.GetComponentsInChildren(results, includeInactive);
+    }
+
+    /// <summary>The object at a path of names from a root ("HUD/Coins"); null when absent.</summary>
+    public SceneObject? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        string rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in roots)
+        {
+            if (root.Name != rootName) continue;
+            var found = slash < 0 ? root : root.Find(path[(slash + 1)..]);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    internal void RunStarts()
+    {
+        int count = startQueue.Count;
+        if (count == 0) return;
+        for (int i = 0; i < count; i++)
+        {
+            var b = startQueue[i];
+            b.InStartQueue = false;
+            if (!b.IsLive || b.IsStarted) continue;
+            b.IsStarted = true;
+            Simulation.Invoke(b, static x => x.CallStart(), "start");
+        }
+        startQueue.RemoveRange(0, count);
+    }
+
+    internal void RunUpdates()
+    {
+        for (int i = 0; i < updates.Count; i++)
+        {
+            var b = updates[i];
+            if (b == null || !b.IsStarted) continue;
+            try
+            {
+                b.CallUpdate();
+            }
+            catch (Exception e)
+            {
+                Simulation.ReportException(b, "update", e);
+            }
+        }
+    }
+
+    internal void RunFixedUpdates()
+    {
+        for (int i = 0; i < fixedUpdates.Count; i++)
+        {
+            var b = fixedUpdates[i];
+            if (b == null || !b.IsStarted) continue;
+            try
+            {
+                b.CallFixedUpdate();
+            }
+            catch (Exception e)
+            {
+                Simulation.ReportException(b, "fixed step", e);
+            }
+        }
+    }
+
+    internal void RunLateUpdates()
+    {
+        for (int i = 0; i < lateUpdates.Count; i++)
+        {
+            var b = lateUpdates[i];
+            if (b == null || !b.IsStarted) continue;
+            try
+            {
+                b.CallLateUpdate();
+            }
+            catch (Exception e)
+            {
+                Simulation.ReportException(b, "after-update", e);
+            }
+        }
+    }
+
+    internal void BroadcastApplicationPause(bool paused)
+    {
+        var all = new List<Behaviour>();
+        FindAll(all, includeInactive: true);
+        foreach (var b in all)
+            if (b.IsAwake && !b.IsDestroyed)
+                Simulation.Invoke(b, paused, static (x, p) => x.CallApplicationPause(p), "application pause");
+    }
+
+    /// <summary>Carries out the destructions asked for up to now.</summary>
+    internal void ProcessDestroys()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            float now = Simulation.Time.TimeSinceStart;
+            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (target, due) = delayedDestroys[i];
+                if (due > now + 1e-6f) continue;
+                delayedDestroys.RemoveAt(i);
+                if (target is SceneObject o) Destroy(o);
+                else Destroy((Component)target);
+            }
+        }
+        while (destroyQueue.Count > 0)
+        {
+            var target = destroyQueue.Dequeue();
+            if (target is SceneObject o) DestroyNow(o);
+            else DestroyNow((Component)target);
+        }
+        updates.Compact();
+        fixedUpdates.Compact();
+        lateUpdates.Compact();
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        DisableTree(o);
+        DestroyTree(o);
+        if (o.Transform.Parent == null) roots.Remove(o);
+        else o.Transform.DetachRaw();
+    }
+
+    private void DisableTree(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour { IsLive: true } b) TakeOff(b);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DisableTree(children[i].SceneObject);
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) Finish(b);
+        o.Transform.IsDestroyed = true;
+        o.IsDestroyed = true;
+        o.IsDestroyPending = true;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DestroyTree(children[i].SceneObject);
+        o.Scene = null;
+    }
+
+    private void DestroyNow(Component c)
+    {
+        if (c.IsDestroyed || c is not Behaviour b) return;
+        if (b.IsLive) TakeOff(b);
+        Finish(b);
+        b.SceneObject.RemoveComponentRaw(b);
+    }
+
+    private void TakeOff(Behaviour b)
+    {
+        b.IsLive = false;
+        updates.Remove(b);
+        fixedUpdates.Remove(b);
+        lateUpdates.Remove(b);
+        Simulation.Invoke(b, static x => x.CallDisable(), "disable");
+    }
+
+    private void Finish(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        b.StopAllRoutines();
+        Simulation.Scheduler.DropOwner(b);
+        if (b.IsAwake) Simulation.Invoke(b, static x => x.CallDestroy(), "destroy");
+        b.IsDestroyed = true;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Collections;
+using Gunwright.Engine.Scenes;
+
+namespace Gunwright.Engine.Timing;
+
+/// <summary>
+/// A cooperative task owned by a behaviour: an iterator stepped by the frame loop,
+/// waiting between steps. The handle stops it; stopping a stopped or finished routine
+/// does nothing.
+/// </summary>
+public sealed class Routine
+{
+    private enum WaitKind
+    {
+        NextFrame,
+        GameTime,
+        RealTime,
+        Until,
+        While,
+        Routine,
+    }
+
+    private readonly Stack<IEnumerator> stack = new(2);
+    private WaitKind wait;
+    private float resumeAt;
+    private Func<bool>? condition;
+    private Routine? waitedOn;
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    public Behaviour Owner { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Stops the routine where it stands; its iterator is not advanced again.</summary>
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        stack.Clear();
+        condition = null;
+        waitedOn = null;
+        Owner.ForgetRoutine(this);
+    }
+
+    internal bool IsDue(Time time) => wait switch
+    {
+        WaitKind.NextFrame => true,
+        WaitKind.GameTime => time.TimeSinceStart + 1e-6f >= resumeAt,
+        WaitKind.RealTime => time.RealTimeSinceStart + 1e-6f >= resumeAt,
+        WaitKind.Until => condition!(),
+        WaitKind.While => !condition!(),
+        WaitKind.Routine => !waitedOn!.IsRunning,
+        _ => true,
+    };
+
+    /// <summary>Runs steps until the routine waits or ends.</summary>
+    internal void Advance(Time time)
+    {
+        while (IsRunning && stack.Count > 0)
+        {
+            var top = stack.Peek();
+            if (!top.MoveNext())
+            {
+                stack.Pop();
+                continue;
+            }
+            if (!IsRunning) return; // the step stopped its own routine
+            object? yielded = top.Current;
+            if (yielded is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+            SetWait(yielded, time);
+            return;
+        }
+        if (IsRunning) Stop();
+    }
+
+    private void SetWait(object? yielded, Time time)
+    {
+        condition = null;
+        waitedOn = null;
+        switch (yielded)
+        {
+            case null:
+                wait = WaitKind.NextFrame;
+                break;
+            case WaitForSeconds w:
+                wait = WaitKind.GameTime;
+                resumeAt = time.TimeSinceStart + w.Seconds;
+                break;
+            case WaitForSecondsRealtime w:
+                wait = WaitKind.RealTime;
+                resumeAt = time.RealTimeSinceStart + w.Seconds;
+                break;
+            case WaitUntil w:
+                wait = WaitKind.Until;
+                condition = w.Condition;
+                break;
+            case WaitWhile w:
+                wait = WaitKind.While;
+                condition = w.Condition;
+                break;
+            case Routine r:
+                wait = WaitKind.Routine;
+                waitedOn = r;
+                break;
+            default:
+                throw new InvalidOperationException(
+                    $"a routine of {Owner.Path} yielded {yielded.GetType().Name}, which is not a wait");
+        }
+    }
+}
