@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gunwright.Engine.Scenes;
 
 namespace Gunwright.Engine.Physics;
@@ -9,4 +10,26 @@ namespace Gunwright.Engine.Physics;
 public abstract class Collider : Behaviour
 {
     public bool IsTrigger;
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center;
+}
+
+/// <summary>A box of <see cref="Size"/> about <see cref="Collider.Center"/>, turned and scaled with its object.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size = Vector3.One;
+}
+
+/// <summary>A sphere; its radius grows with the largest axis of the object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+}
+
+/// <summary>An upright capsule: <see cref="Height"/> from end to end, including both caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius = 0.5f;
+    public float Height = 2f;
 }
