@@ -12,6 +12,12 @@ internal static class Near
         Assert.True(error <= tolerance, $"expected {expected}, got {actual} (off by {error})");
     }
 
+    public static void Equal(Vector2 expected, Vector2 actual, float tolerance = 1e-5f)
+    {
+        float error = Vector2.Distance(expected, actual);
+        Assert.True(error <= tolerance, $"expected {expected}, got {actual} (off by {error})");
+    }
+
     /// <summary>Same rotation (q and -q count as equal), to within <paramref name="degrees"/>.</summary>
     public static void SameRotation(Quaternion expected, Quaternion actual, float degrees = 1e-3f)
     {
