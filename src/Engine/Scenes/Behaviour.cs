@@ -37,7 +37,9 @@ public abstract class Behaviour : Component
     /// <summary>Whether <see cref="OnEnable"/> was the last of the pair called.</summary>
     internal bool IsLive;
     internal bool InStartQueue;
-    internal int[] ListSlots = [-1, -1, -1];
+    internal int UpdateSlot = -1;
+    internal int FixedUpdateSlot = -1;
+    internal int LateUpdateSlot = -1;
 
     /// <summary>Switching a behaviour off stops its per-frame steps but not its routines.</summary>
     public bool Enabled

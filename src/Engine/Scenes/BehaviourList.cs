@@ -17,21 +17,35 @@ internal sealed class BehaviourList
 
     public Behaviour? this[int index] => items[index];
 
+    private ref int SlotOf(Behaviour behaviour)
+    {
+        switch (slot)
+        {
+            case StepHooks.Update:
+                return ref behaviour.UpdateSlot;
+            case StepHooks.FixedUpdate:
+                return ref behaviour.FixedUpdateSlot;
+            default:
+                return ref behaviour.LateUpdateSlot;
+        }
+    }
+
     public void Add(Behaviour behaviour)
     {
-        if (behaviour.ListSlots[slot] >= 0) return;
+        ref int at = ref SlotOf(behaviour);
+        if (at >= 0) return;
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
         items[Count] = behaviour;
-        behaviour.ListSlots[slot] = Count;
+        at = Count;
         Count++;
     }
 
     public void Remove(Behaviour behaviour)
     {
-        int index = behaviour.ListSlots[slot];
-        if (index < 0) return;
-        items[index] = null;
-        behaviour.ListSlots[slot] = -1;
+        ref int at = ref SlotOf(behaviour);
+        if (at < 0) return;
+        items[at] = null;
+        at = -1;
         hasHoles = true;
     }
 
@@ -44,7 +58,7 @@ internal sealed class BehaviourList
             var b = items[read];
             if (b == null) continue;
             items[write] = b;
-            b.ListSlots[slot] = write;
+            SlotOf(b) = write;
             write++;
         }
         Array.Clear(items, write, Count - write);

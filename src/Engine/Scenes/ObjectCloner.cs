@@ -55,7 +55,7 @@ internal static class ObjectCloner
 /// <summary>What one copy has made so far, by original.</summary>
 public sealed class CloneMap
 {
-    private readonly Dictionary<object, object> copies = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, object> copies = new(64, ReferenceEqualityComparer.Instance);
 
     internal void Add(object original, object copy) => copies[original] = copy;
 

@@ -21,7 +21,7 @@ public sealed class Scene
 
     public Simulation Simulation { get; }
 
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public ListView<SceneObject> Roots => new(roots);
 
     /// <summary>Objects in the scene now, counted through the hierarchy.</summary>
     public int ObjectCount

@@ -47,7 +47,7 @@ public sealed class SceneObject
     /// <summary>Destroy was asked for; it takes effect at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     /// <summary>Names from the root down, joined by '/'.</summary>
     public string Path => Parent == null ? Name : Parent.Path + "/" + Name;

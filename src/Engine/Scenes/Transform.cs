@@ -21,7 +21,7 @@ public sealed class Transform : Component
 
     public Transform? Parent => parent;
 
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     public int ChildCount => children.Count;
 
