@@ -73,7 +73,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
 
     protected override void Start()
     {
-        if (Mode == JoystickMode.Floating) ShowBackground(false);
+        if (Mode == JoystickMode.Floating && !IsHeld) ShowBackground(false);
     }
 
     // A stick switched off mid-drag must not leave the character running.
@@ -117,7 +117,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
         {
             var baseScale = new Vector2(background.Transform.LocalScale.X, background.Transform.LocalScale.Y);
             radius = background.Rect.Size * 0.5f * scale * baseScale;
-            if (Mode == JoystickMode.Floating) background.TryPlacePivotAt(eventData.Position);
+            if (Mode == JoystickMode.Floating) background.TryPlaceAt(eventData.Position);
         }
         else
             radius = (area?.Rect.Size ?? Vector2.Zero) * 0.5f * scale;

@@ -65,9 +65,10 @@ public sealed class RectTransform : Component
         AnchoredPosition = anchoredPosition;
     }
 
-    /// <summary>Fills the parent, inset by <paramref name="inset"/> on every side.</summary>
+    /// <summary>Fills the parent, inset by <paramref name="inset"/> on every side, turning about its centre.</summary>
     public void Stretch(float inset = 0f)
     {
+        Pivot = new Vector2(0.5f, 0.5f);
         AnchorMin = Vector2.Zero;
         AnchorMax = Vector2.One;
         SizeDelta = new Vector2(-2f * inset);
@@ -79,14 +80,17 @@ public sealed class RectTransform : Component
     public bool TryScreenPointToLocal(Vector2 screen, out Vector2 local) => geometry.TryScreenToLocal(screen, out local);
 
     /// <summary>
-    /// Moves the element so that its pivot lands on a screen point, by the last layout of
-    /// the rectangle it sits in. False when that has not been laid out yet.
+    /// Moves the element so that a point of it (in fractions of its rectangle; the centre
+    /// by default) lands on a screen point, by the last layout of the rectangle it sits
+    /// in. False when that has not been laid out yet.
     /// </summary>
-    public bool TryPlacePivotAt(Vector2 screen)
+    public bool TryPlaceAt(Vector2 screen, Vector2? point = null)
     {
         var parent = FindParent();
         if (parent == null || !parent.geometry.TryScreenToLocal(screen, out var inParent)) return false;
-        AnchoredPosition = inParent - AnchorReference(parent.geometry.LocalRect);
+        var scale = Transform.LocalScale;
+        var offset = Rect.PointAt(point ?? new Vector2(0.5f, 0.5f)) * new Vector2(scale.X, scale.Y);
+        AnchoredPosition = inParent - offset - AnchorReference(parent.geometry.LocalRect);
         return true;
     }
 
