@@ -14,6 +14,6 @@ public sealed class Button : Selectable, IPointerClickHandler
     public void Click()
     {
         if (!IsInteractable) return;
-        OnClick.Invoke(Path);
+        OnClick.Invoke(this);
     }
 }

@@ -102,9 +102,11 @@ public sealed class EventSystem : EngineSystem
     public Graphic? Raycast(Vector2 screen)
     {
         var targets = layout.Raycast;
-        for (int i = targets.Count - 1; i >= 0; i--)
+        for (int i = layout.RaycastCount - 1; i >= 0; i--)
         {
-            var g = targets[i];
+            ref readonly var entry = ref targets[i];
+            if (!entry.Bounds.Contains(screen)) continue;
+            var g = entry.Graphic;
             if (g.IsActiveAndEnabled && g.RaycastTarget && g.Geometry.ContainsScreenPoint(screen)) return g;
         }
         return null;

@@ -37,12 +37,12 @@ public abstract class Graphic : Behaviour
     /// <summary>The enabled outline effect on the same object, from the last layout.</summary>
     public Outline? Outline => outline;
 
-    public UiGeometry Geometry => geometry;
+    public ref readonly UiGeometry Geometry => ref geometry;
 
     /// <summary>Position in the draw list of the last layout.</summary>
     public int DrawIndex { get; private set; } = -1;
 
-    internal void SetLayout(Canvas owner, UiGeometry placed, Outline? effect, int drawIndex)
+    internal void SetLayout(Canvas owner, in UiGeometry placed, Outline? effect, int drawIndex)
     {
         canvas = owner;
         geometry = placed;
@@ -55,7 +55,4 @@ public abstract class Graphic : Behaviour
         canvas = null;
         DrawIndex = -1;
     }
-
-    /// <summary>Called in the layout pass once the rectangle is known; texts measure themselves here.</summary>
-    internal virtual void Arrange(in LayoutContext context) { }
 }

@@ -88,7 +88,7 @@ public sealed class InputField : Selectable
     {
         if (!IsFocused) return;
         IsFocused = false;
-        OnEndEdit.Invoke(text, Path);
+        OnEndEdit.Invoke(text, this);
     }
 
     /// <summary>One frame of typing; returns true when the field let go of the keyboard.</summary>
@@ -111,7 +111,7 @@ public sealed class InputField : Selectable
         if (!ReferenceEquals(before, text)) SetText(text, notify: true, force: true);
         if (input.GetKeyDown(Key.Enter))
         {
-            OnSubmit.Invoke(text, Path);
+            OnSubmit.Invoke(text, this);
             return true;
         }
         return input.GetKeyDown(Key.Escape);
@@ -141,7 +141,7 @@ public sealed class InputField : Selectable
         text = value;
         caret = Math.Min(caret, text.Length);
         ShowText();
-        if (notify && IsActiveAndEnabled) OnValueChanged.Invoke(text, Path);
+        if (notify && IsActiveAndEnabled) OnValueChanged.Invoke(text, this);
     }
 
     private void ShowText()

@@ -38,7 +38,7 @@ public sealed class PersistentCall
     /// <typeparamref name="TValue"/> when the method takes the event's value. Throws a
     /// message naming the event's owner when the target or method is not there.
     /// </summary>
-    internal Delegate Bind<TValue>(string owner)
+    internal Delegate Bind<TValue>(object owner)
     {
         if (bound != null && ReferenceEquals(boundTarget, Target)) return bound;
         if (Target == null) throw new InvalidOperationException($"{owner}: a call to {Method} has no target");

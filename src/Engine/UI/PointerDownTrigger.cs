@@ -7,5 +7,5 @@ public sealed class PointerDownTrigger : Behaviour, IPointerDownHandler
 {
     public UiPointerEvent OnPointerDown = new();
 
-    void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => OnPointerDown.Invoke(eventData, Path);
+    void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => OnPointerDown.Invoke(eventData, this);
 }

@@ -31,7 +31,7 @@ public sealed class RectTransform : Component
     public Rect Rect => LocalRectIn(FindParentRect());
 
     /// <summary>Where the element was in the last layout, for drawing and hit tests.</summary>
-    public UiGeometry Geometry => geometry;
+    public ref readonly UiGeometry Geometry => ref geometry;
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -100,26 +100,29 @@ public sealed class RectTransform : Component
         return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
     }
 
-    /// <summary>The pivot's place in the parent's space.</summary>
-    internal Vector2 PivotPositionIn(Rect parent) => AnchorReference(parent) + AnchoredPosition;
-
     /// <summary>
-    /// The pivot's place for this layout, after taking in any move of the local position
-    /// made since the last one; the local position is then set to match.
+    /// Places the element in its parent's rectangle for a layout: returns the pivot's
+    /// place in the parent's space and the element's own rectangle, after taking in any
+    /// move of the local position made since the last layout; the local position is then
+    /// set to match.
     /// </summary>
-    internal Vector2 SyncPivotPosition(Rect parent)
+    internal Vector2 Arrange(Rect parent, out Rect rect)
     {
         var local = Transform.LocalPosition;
         if (wroteLocal && (local.X != writtenLocal.X || local.Y != writtenLocal.Y))
             AnchoredPosition += new Vector2(local.X - writtenLocal.X, local.Y - writtenLocal.Y);
-        var pivot = PivotPositionIn(parent);
+        var min = parent.PointAt(AnchorMin);
+        var max = parent.PointAt(AnchorMax);
+        var size = max - min + SizeDelta;
+        rect = new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+        var pivot = min + (max - min) * Pivot + AnchoredPosition;
         writtenLocal = pivot;
         wroteLocal = true;
         if (local.X != pivot.X || local.Y != pivot.Y) Transform.LocalPosition = new Vector3(pivot, local.Z);
         return pivot;
     }
 
-    internal void SetLayout(UiGeometry placed) => geometry = placed;
+    internal void SetLayout(in UiGeometry placed) => geometry = placed;
 
     private Vector2 AnchorReference(Rect parent)
     {

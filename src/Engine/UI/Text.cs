@@ -57,6 +57,7 @@ public sealed class Text : Graphic
     public Vector2 PreferredSize(ITextMeasurer? measurer = null) =>
         TextLayout.MeasureUnwrapped(Value ?? "", Settings, measurer ?? MonospaceTextMeasurer.Default);
 
-    internal override void Arrange(in LayoutContext context) =>
+    /// <summary>Breaks the text into lines for the rectangle the layout just gave it.</summary>
+    internal void Arrange(in LayoutContext context) =>
         layout.Update(Value ?? "", Settings, Geometry.LocalRect, context.Measurer);
 }

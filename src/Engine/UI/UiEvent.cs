@@ -9,6 +9,8 @@ namespace Gunwright.Engine.UI;
 /// </summary>
 public abstract class UiEventBase
 {
+    // The owner (the control, or a description) names the event in errors; it is only turned into text then.
+
     public List<PersistentCall> Calls = new();
 
     /// <summary>Binds every persistent call now, so a misspelt method fails when the scene loads.</summary>
@@ -17,9 +19,9 @@ public abstract class UiEventBase
         foreach (var call in Calls) BindCall(call, owner);
     }
 
-    private protected abstract void BindCall(PersistentCall call, string owner);
+    private protected abstract void BindCall(PersistentCall call, object owner);
 
-    private protected void RunCalls<TValue>(TValue value, string owner)
+    private protected void RunCalls<TValue>(TValue value, object owner)
     {
         for (int i = 0; i < Calls.Count; i++)
         {
@@ -64,7 +66,7 @@ public sealed class UiEvent : UiEventBase
 
     public void Invoke() => Invoke("event");
 
-    internal void Invoke(string owner)
+    internal void Invoke(object owner)
     {
         RunCalls(default(NoValue), owner);
         if (changed)
@@ -75,7 +77,7 @@ public sealed class UiEvent : UiEventBase
         foreach (var listener in running) listener();
     }
 
-    private protected override void BindCall(PersistentCall call, string owner) => call.Bind<NoValue>(owner);
+    private protected override void BindCall(PersistentCall call, object owner) => call.Bind<NoValue>(owner);
 }
 
 /// <summary>An event that hands its listeners a value.</summary>
@@ -104,7 +106,7 @@ public abstract class UiEvent<T> : UiEventBase
 
     public void Invoke(T value) => Invoke(value, "event");
 
-    internal void Invoke(T value, string owner)
+    internal void Invoke(T value, object owner)
     {
         RunCalls(value, owner);
         if (changed)
@@ -115,7 +117,7 @@ public abstract class UiEvent<T> : UiEventBase
         foreach (var listener in running) listener(value);
     }
 
-    private protected override void BindCall(PersistentCall call, string owner) => call.Bind<T>(owner);
+    private protected override void BindCall(PersistentCall call, object owner) => call.Bind<T>(owner);
 }
 
 /// <summary>An event carrying a text: an input field's edits.</summary>

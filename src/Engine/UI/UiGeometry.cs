@@ -10,8 +10,7 @@ namespace Gunwright.Engine.UI;
 /// </summary>
 public readonly struct UiGeometry
 {
-    private readonly Matrix3x2 screenToLocal;
-    private readonly bool invertible;
+    private readonly bool axisAligned;
 
     internal UiGeometry(Rect localRect, Matrix3x2 localToCanvas, Matrix3x2 localToScreen, bool onScreen)
     {
@@ -19,10 +18,9 @@ public readonly struct UiGeometry
         LocalToCanvas = localToCanvas;
         LocalToScreen = localToScreen;
         IsOnScreen = onScreen;
-        invertible = Matrix3x2.Invert(localToScreen, out screenToLocal);
-        ScreenQuad = Corners(localRect, localToScreen);
-        ScreenBounds = ScreenQuad.Bounds;
         IsValid = true;
+        axisAligned = localToScreen.M12 == 0f && localToScreen.M21 == 0f;
+        ScreenBounds = axisAligned ? AlignedBounds(localRect, localToScreen) : Corners(localRect, localToScreen).Bounds;
     }
 
     /// <summary>False until the element has been laid out once.</summary>
@@ -37,9 +35,9 @@ public readonly struct UiGeometry
 
     public Matrix3x2 LocalToScreen { get; }
 
-    public Quad ScreenQuad { get; }
-
     public Rect ScreenBounds { get; }
+
+    public Quad ScreenQuad => Corners(LocalRect, LocalToScreen);
 
     public Quad CanvasQuad => Corners(LocalRect, LocalToCanvas);
 
@@ -56,7 +54,7 @@ public readonly struct UiGeometry
     /// <summary>The screen point in the element's own space; false when the element has no area to map back from.</summary>
     public bool TryScreenToLocal(Vector2 screen, out Vector2 local)
     {
-        if (!IsValid || !invertible)
+        if (!IsValid || !Matrix3x2.Invert(LocalToScreen, out var screenToLocal))
         {
             local = default;
             return false;
@@ -65,15 +63,25 @@ public readonly struct UiGeometry
         return true;
     }
 
-    public bool ContainsScreenPoint(Vector2 screen) =>
-        IsValid && IsOnScreen && invertible && ScreenBounds.Contains(screen)
-        && ContainsWithSlack(LocalRect, Vector2.Transform(screen, screenToLocal));
+    public bool ContainsScreenPoint(Vector2 screen)
+    {
+        if (!IsValid || !IsOnScreen || !ScreenBounds.Contains(screen)) return false;
+        // Unturned, the bounds are the element; turned, the point is taken back into its own space.
+        return axisAligned || (TryScreenToLocal(screen, out var local) && ContainsWithSlack(LocalRect, local));
+    }
 
     // Mapping a point back through a matrix loses a little; a press exactly on an edge still counts.
     private static bool ContainsWithSlack(Rect r, Vector2 p)
     {
         const float slack = 1e-3f;
         return p.X >= r.XMin - slack && p.X <= r.XMax + slack && p.Y >= r.YMin - slack && p.Y <= r.YMax + slack;
+    }
+
+    private static Rect AlignedBounds(Rect r, Matrix3x2 m)
+    {
+        var a = Vector2.Transform(r.Min, m);
+        var b = Vector2.Transform(r.Max, m);
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
     private static Quad Corners(Rect r, Matrix3x2 m) => new(

@@ -5,6 +5,8 @@ namespace Gunwright.Engine.UI;
 
 internal readonly record struct LayoutContext(ITextMeasurer Measurer);
 
+internal readonly record struct RaycastEntry(Rect Bounds, Graphic Graphic);
+
 /// <summary>
 /// The layout pass: walks every canvas's tree once, places each element inside its
 /// parent, and collects in drawing order what is drawn, what the pointer can hit, the
@@ -13,10 +15,12 @@ internal readonly record struct LayoutContext(ITextMeasurer Measurer);
 internal sealed class UiLayout
 {
     public readonly List<Graphic> Draw = new();
-    public readonly List<Graphic> Raycast = new();
     public readonly List<Selectable> Selectables = new();
     public readonly List<Joystick> Joysticks = new();
 
+    /// <summary>What the pointer can hit, in drawing order, each with its screen bounds for a quick first test.</summary>
+    public RaycastEntry[] Raycast = new RaycastEntry[64];
+    public int RaycastCount;
     private Canvas canvas = null!;
     private Matrix3x2 canvasToScreen;
     private bool onScreen;
@@ -26,7 +30,7 @@ internal sealed class UiLayout
     {
         for (int i = 0; i < Draw.Count; i++) Draw[i].ClearLayout();
         Draw.Clear();
-        Raycast.Clear();
+        RaycastCount = 0;
         Selectables.Clear();
         Joysticks.Clear();
         context = new LayoutContext(measurer);
@@ -49,7 +53,7 @@ internal sealed class UiLayout
             var rect = root.LocalRectIn(default);
             var geometry = new UiGeometry(rect, Matrix3x2.Identity, canvasToScreen, onScreen);
             root.SetLayout(geometry);
-            VisitComponents(c.SceneObject, geometry);
+            VisitComponents(c.SceneObject, geometry, FindOutline(c.SceneObject));
             VisitChildren(c.SceneObject, rect, Matrix3x2.Identity);
             c.DrawCount = Draw.Count - c.DrawStart;
         }
@@ -57,13 +61,26 @@ internal sealed class UiLayout
 
     private void Visit(SceneObject o, Rect parentRect, Matrix3x2 parentToCanvas)
     {
-        var rectTransform = o.GetComponent<RectTransform>();
+        // One look through the components finds what shapes the element; exact type tests keep it cheap.
+        RectTransform? rectTransform = null;
+        Outline? outline = null;
+        bool hasParts = false;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component is RectTransform r)
+            {
+                if (rectTransform == null && !r.IsDestroyed) rectTransform = r;
+            }
+            else if (component is Outline { IsActiveAndEnabled: true } found) outline ??= found;
+            else hasParts = true;
+        }
         Rect rect;
         Matrix3x2 local;
         if (rectTransform != null)
         {
-            rect = rectTransform.LocalRectIn(parentRect);
-            local = LocalMatrix(o.Transform, rectTransform.SyncPivotPosition(parentRect));
+            local = LocalMatrix(o.Transform, rectTransform.Arrange(parentRect, out rect));
         }
         else
         {
@@ -75,7 +92,7 @@ internal sealed class UiLayout
         var toCanvas = local * parentToCanvas;
         var geometry = new UiGeometry(rect, toCanvas, toCanvas * canvasToScreen, onScreen);
         rectTransform?.SetLayout(geometry);
-        VisitComponents(o, geometry);
+        if (hasParts) VisitComponents(o, geometry, outline);
         VisitChildren(o, rect, toCanvas);
     }
 
@@ -89,25 +106,32 @@ internal sealed class UiLayout
         }
     }
 
-    private void VisitComponents(SceneObject o, UiGeometry geometry)
+    private void AddRaycastTarget(Graphic graphic)
+    {
+        if (RaycastCount == Raycast.Length) Array.Resize(ref Raycast, Raycast.Length * 2);
+        Raycast[RaycastCount++] = new RaycastEntry(graphic.Geometry.ScreenBounds, graphic);
+    }
+
+    private static Outline? FindOutline(SceneObject o)
     {
         var components = o.Components;
-        Outline? outline = null;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Outline { IsActiveAndEnabled: true } found)
-            {
-                outline = found;
-                break;
-            }
+            if (components[i] is Outline { IsActiveAndEnabled: true } found) return found;
+        return null;
+    }
+
+    private void VisitComponents(SceneObject o, in UiGeometry geometry, Outline? outline)
+    {
+        var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 case Graphic { IsActiveAndEnabled: true } graphic:
                     graphic.SetLayout(canvas, geometry, outline, Draw.Count);
-                    graphic.Arrange(context);
+                    if (graphic is Text text) text.Arrange(context);
                     Draw.Add(graphic);
-                    if (graphic.RaycastTarget && onScreen) Raycast.Add(graphic);
+                    if (graphic.RaycastTarget && onScreen) AddRaycastTarget(graphic);
                     break;
                 case Selectable { IsActiveAndEnabled: true } selectable:
                     Selectables.Add(selectable);
@@ -124,10 +148,20 @@ internal sealed class UiLayout
     {
         var scale = t.LocalScale;
         var q = t.LocalRotation;
-        if (q == Quaternion.Identity && scale == Vector3.One) return Matrix3x2.CreateTranslation(position);
-        // The angle of the turned x axis, which is the turn about z for any rotation made of one.
-        float angle = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-        return Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(position);
+        if (q == Quaternion.Identity)
+            return scale == Vector3.One
+                ? Matrix3x2.CreateTranslation(position)
+                : new Matrix3x2(scale.X, 0f, 0f, scale.Y, position.X, position.Y);
+        // Where the turn sends the x axis gives the cosine and sine of the turn about z, with no trigonometry.
+        float ax = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
+        float ay = 2f * (q.X * q.Y + q.W * q.Z);
+        float length = MathF.Sqrt(ax * ax + ay * ay);
+        float cos = length > 0f ? ax / length : 1f;
+        float sin = length > 0f ? ay / length : 0f;
+        return new Matrix3x2(
+            scale.X * cos, scale.X * sin,
+            -scale.Y * sin, scale.Y * cos,
+            position.X, position.Y);
     }
 
     private static bool IsNested(Canvas c)
