@@ -112,6 +112,34 @@ public sealed class EventSystem : EngineSystem
         return null;
     }
 
+    /// <summary>
+    /// The object a pointer at a screen point acts on: the topmost graphic's, except that
+    /// a joystick's area gives way to a control drawn right under it, so the stick's
+    /// catch-all area never hides a button whatever the order they were laid out in. A
+    /// picture under the stick that covers a control still hides it.
+    /// </summary>
+    internal SceneObject? PointerTarget(Vector2 screen)
+    {
+        var targets = layout.Raycast;
+        SceneObject? stickArea = null;
+        for (int i = layout.RaycastCount - 1; i >= 0; i--)
+        {
+            ref readonly var entry = ref targets[i];
+            if (!entry.Bounds.Contains(screen)) continue;
+            var g = entry.Graphic;
+            if (!g.IsActiveAndEnabled || !g.RaycastTarget || !g.Geometry.ContainsScreenPoint(screen)) continue;
+            var target = PointerRouter.PressTargetOf(g.SceneObject);
+            bool onStick = target != null && target.GetComponent<Joystick>() != null;
+            if (stickArea == null)
+            {
+                if (!onStick) return g.SceneObject;
+                stickArea = g.SceneObject;
+            }
+            else return target != null && !onStick ? g.SceneObject : stickArea;
+        }
+        return stickArea;
+    }
+
     /// <summary>Gives the keyboard to <paramref name="field"/> (none: to nobody), ending the edit of the field that had it.</summary>
     public void Focus(InputField? field)
     {

@@ -58,6 +58,7 @@ public sealed class InputField : Selectable
         set => caret = Math.Clamp(value, 0, text.Length);
     }
 
+    [field: NonSerialized]
     public bool IsFocused { get; private set; }
 
     /// <summary>Whether the host should draw the caret this frame.</summary>

@@ -161,7 +161,7 @@ internal sealed class PointerRouter
         state.Clear();
         var data = state.Data;
         data.Begin(id, PointerButton.Left, position);
-        var hit = system.Raycast(position)?.SceneObject;
+        var hit = system.PointerTarget(position);
         data.PressedObject = data.CurrentObject = hit;
         var downTarget = FindTarget<IPointerDownHandler>(hit);
         state.ClickTarget = FindTarget<IPointerClickHandler>(hit);
@@ -184,7 +184,7 @@ internal sealed class PointerRouter
         if (moved)
         {
             data.MoveTo(position);
-            data.CurrentObject = system.Raycast(position)?.SceneObject;
+            data.CurrentObject = system.PointerTarget(position);
             state.OverPressTarget = state.PressTarget != null && PressTargetOf(data.CurrentObject) == state.PressTarget;
         }
         var dragTarget = state.DragTarget;
@@ -202,7 +202,7 @@ internal sealed class PointerRouter
     {
         var data = state.Data;
         Move(state, position);
-        data.CurrentObject = system.Raycast(position)?.SceneObject;
+        data.CurrentObject = system.PointerTarget(position);
         if (state.PressTarget.Live()) Send<IPointerUpHandler>(state.PressTarget, data, UpCall, "pointer up");
         if (click && state.ClickTarget.Live() && FindTarget<IPointerClickHandler>(data.CurrentObject) == state.ClickTarget)
             Send<IPointerClickHandler>(state.ClickTarget, data, ClickCall, "click");
@@ -215,7 +215,7 @@ internal sealed class PointerRouter
         SceneObject? over = null;
         if (position is Vector2 p)
         {
-            over = system.Raycast(p)?.SceneObject;
+            over = system.PointerTarget(p);
             hover.Begin(PointerEventData.MouseId, PointerButton.Left, p);
             hover.CurrentObject = over;
         }
@@ -228,7 +228,7 @@ internal sealed class PointerRouter
         if (target != null) Send<IPointerEnterHandler>(target, hover, EnterCall, "pointer enter");
     }
 
-    private static SceneObject? PressTargetOf(SceneObject? hit) =>
+    internal static SceneObject? PressTargetOf(SceneObject? hit) =>
         FindTarget<IPointerDownHandler>(hit) ?? FindTarget<IPointerClickHandler>(hit);
 
     /// <summary>The object itself or its nearest parent with an enabled behaviour handling <typeparamref name="T"/>.</summary>

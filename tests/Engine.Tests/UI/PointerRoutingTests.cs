@@ -115,6 +115,28 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void A_button_laid_out_under_the_joystick_area_still_takes_its_presses()
+    {
+        var under = new UiFixture();
+        var backdrop = under.Picture("Backdrop", Vector2.Zero, Vector2.Zero);
+        backdrop.GetComponent<RectTransform>()!.Stretch();
+        var early = under.Button("Upgrade", new Vector2(0.5f, 0.8f), new Vector2(300, 150));
+        var covered = under.Button("Covered", new Vector2(0.5f, 0.5f), new Vector2(300, 150));
+        under.Picture("Cover", new Vector2(0.5f, 0.5f), new Vector2(400, 200));
+        var clicks = new List<string>();
+        early.OnClick.AddListener(() => clicks.Add("upgrade"));
+        covered.OnClick.AddListener(() => clicks.Add("covered"));
+        var lateStick = under.Joystick();
+        under.Run();
+
+        under.Script.Click(ButtonCentre).Wait().Click(new Vector2(540, 960)).Wait()
+            .PointerDown(Field).MovePointer(Field + new Vector2(0, 100));
+        under.Play();
+        Assert.Equal(["upgrade"], clicks);
+        Assert.Equal(new Vector2(0, 1), lateStick.Direction);   // the backdrop under the stick takes nothing
+    }
+
+    [Fact]
     public void One_finger_steers_while_another_taps_the_button()
     {
         ui.Script
