@@ -7,12 +7,22 @@ namespace Gunwright.Engine.UI;
 
 /// <summary>
 /// The interface of one simulation. When the frame takes its input (after the
-/// <see cref="InputSystem"/>), it lays out every canvas, routes the pointers to the
+/// <see cref="InputSystem"/>), it lays out the screen canvases, routes the pointers to the
 /// elements under them, lets the joysticks read the keyboard and gamepad, and gives the
 /// typed keys to the focused input field. At the end of the frame it lays out again, so
 /// what the host draws (<see cref="DrawList"/>, <see cref="WorldTexts"/>) is the scene as
 /// the frame left it, and works out each control's look. Canvases and world texts join
 /// it on their own when they are enabled.
+/// <para>
+/// A host tells it the window's size (<see cref="SetScreenSize"/>), may install an
+/// <see cref="ITextMeasurer"/> service that measures with its fonts, and after each step
+/// walks <see cref="Canvases"/> and their ranges of <see cref="DrawList"/>: each graphic's
+/// <see cref="Graphic.Geometry"/> (screen pixels, origin bottom-left, y up),
+/// <see cref="Graphic.DrawColor"/> and <see cref="Graphic.Outline"/>; an
+/// <see cref="Image"/>'s sprite, draw rectangle and fill; a <see cref="Text"/>'s
+/// <see cref="Text.Layout"/> lines. Fully transparent graphics are listed too (they still
+/// catch the pointer); there is nothing to paint for them.
+/// </para>
 /// </summary>
 public sealed class EventSystem : EngineSystem
 {
@@ -71,7 +81,7 @@ public sealed class EventSystem : EngineSystem
 
     public override void BeginFrame()
     {
-        Layout();
+        LayoutFor(drawing: false);
         router.Route(Input);
         bool keyboardFree = focused == null;
         var sticks = layout.Joysticks;
@@ -91,11 +101,13 @@ public sealed class EventSystem : EngineSystem
         }
     }
 
-    /// <summary>Places every element now; the frame does this itself at its start and end.</summary>
-    public void Layout()
+    /// <summary>Places every element and rebuilds the draw list now; the frame does this itself at its end.</summary>
+    public void Layout() => LayoutFor(drawing: true);
+
+    private void LayoutFor(bool drawing)
     {
         var measurer = Simulation.Services.Find<ITextMeasurer>() ?? MonospaceTextMeasurer.Default;
-        layout.Run(canvases, measurer, screenSize);
+        layout.Run(canvases, measurer, screenSize, drawing);
     }
 
     /// <summary>The topmost graphic that catches the pointer at a screen point, or none.</summary>

@@ -39,15 +39,14 @@ public abstract class Graphic : Behaviour
 
     public ref readonly UiGeometry Geometry => ref geometry;
 
-    /// <summary>Position in the draw list of the last layout.</summary>
-    public int DrawIndex { get; private set; } = -1;
+    /// <summary>Position in the draw list of the last layout for drawing; -1 when it was not drawn.</summary>
+    public int DrawIndex { get; internal set; } = -1;
 
-    internal void SetLayout(Canvas owner, in UiGeometry placed, Outline? effect, int drawIndex)
+    internal void SetLayout(Canvas owner, in UiGeometry placed, Outline? effect)
     {
         canvas = owner;
         geometry = placed;
         outline = effect;
-        DrawIndex = drawIndex;
     }
 
     internal void ClearLayout()

@@ -11,6 +11,11 @@ internal readonly record struct RaycastEntry(Rect Bounds, Graphic Graphic);
 /// The layout pass: walks every canvas's tree once, places each element inside its
 /// parent, and collects in drawing order what is drawn, what the pointer can hit, the
 /// controls and the joysticks. Lists are reused, so a pass allocates nothing.
+/// <para>
+/// A pass for the pointer only (at the start of a frame) skips world canvases, which the
+/// pointer never hits, and leaves the draw list and text lines of the last full pass as
+/// they are: the frame's end lays everything out for drawing anyway.
+/// </para>
 /// </summary>
 internal sealed class UiLayout
 {
@@ -24,12 +29,17 @@ internal sealed class UiLayout
     private Canvas canvas = null!;
     private Matrix3x2 canvasToScreen;
     private bool onScreen;
+    private bool forDrawing;
     private LayoutContext context;
 
-    public void Run(List<Canvas> canvases, ITextMeasurer measurer, Vector2 screenSize)
+    public void Run(List<Canvas> canvases, ITextMeasurer measurer, Vector2 screenSize, bool drawing)
     {
-        for (int i = 0; i < Draw.Count; i++) Draw[i].ClearLayout();
-        Draw.Clear();
+        forDrawing = drawing;
+        if (drawing)
+        {
+            for (int i = 0; i < Draw.Count; i++) Draw[i].ClearLayout();
+            Draw.Clear();
+        }
         RaycastCount = 0;
         Selectables.Clear();
         Joysticks.Clear();
@@ -38,8 +48,12 @@ internal sealed class UiLayout
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            c.DrawStart = Draw.Count;
-            c.DrawCount = 0;
+            if (!drawing && !c.IsScreenSpace) continue;
+            if (drawing)
+            {
+                c.DrawStart = Draw.Count;
+                c.DrawCount = 0;
+            }
             if (!c.IsActiveAndEnabled || IsNested(c)) continue;
             if (screenSize.X > 0f && screenSize.Y > 0f && c.WorldCamera == null)
             {
@@ -55,7 +69,7 @@ internal sealed class UiLayout
             root.SetLayout(geometry);
             VisitComponents(c.SceneObject, geometry, FindOutline(c.SceneObject));
             VisitChildren(c.SceneObject, rect, Matrix3x2.Identity);
-            c.DrawCount = Draw.Count - c.DrawStart;
+            if (drawing) c.DrawCount = Draw.Count - c.DrawStart;
         }
     }
 
@@ -128,9 +142,13 @@ internal sealed class UiLayout
             switch (components[i])
             {
                 case Graphic { IsActiveAndEnabled: true } graphic:
-                    graphic.SetLayout(canvas, geometry, outline, Draw.Count);
-                    if (graphic is Text text) text.Arrange(context);
-                    Draw.Add(graphic);
+                    graphic.SetLayout(canvas, geometry, outline);
+                    if (forDrawing)
+                    {
+                        graphic.DrawIndex = Draw.Count;
+                        Draw.Add(graphic);
+                        if (graphic is Text text) text.Arrange(context);
+                    }
                     if (graphic.RaycastTarget && onScreen) AddRaycastTarget(graphic);
                     break;
                 case Selectable { IsActiveAndEnabled: true } selectable:

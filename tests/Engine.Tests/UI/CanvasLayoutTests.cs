@@ -171,6 +171,30 @@ public class CanvasLayoutTests
     }
 
     [Fact]
+    public void A_world_canvas_keeps_its_own_size_is_drawn_first_and_never_catches_the_pointer()
+    {
+        var ui = new UiFixture();
+        var hudImage = ui.Picture("Panel", new Vector2(0.5f, 0.5f), new Vector2(100, 100));
+        var bar = ui.Sim.Scene.CreateObject("HealthBar");
+        bar.AddComponent(new RectTransform { SizeDelta = new Vector2(1f, 0.2f) });
+        bar.AddComponent(new Canvas { RenderMode = RenderMode.WorldSpace });
+        var fill = ui.Sim.Scene.CreateObject("Fill", bar.Transform).AddComponent<RectTransform>();
+        fill.AnchorMin = Vector2.Zero;
+        fill.AnchorMax = new Vector2(0.5f, 1f);
+        fill.Pivot = Vector2.Zero;
+        fill.SizeDelta = Vector2.Zero;
+        var fillImage = fill.SceneObject.AddComponent<Image>();
+        ui.Run();
+
+        Assert.Equal<Graphic>([fillImage, hudImage], ui.Events.DrawList);
+        Assert.False(fillImage.Geometry.IsOnScreen);
+        Near.Equal(new Vector2(-0.5f, -0.1f), fillImage.Geometry.CanvasQuad.BottomLeft);
+        Near.Equal(new Vector2(0f, 0.1f), fillImage.Geometry.CanvasQuad.TopRight);
+        Assert.Null(ui.Events.Raycast(Vector2.Zero));
+        Assert.Same(hudImage, ui.Events.Raycast(new Vector2(540, 960)));
+    }
+
+    [Fact]
     public void Bad_scaler_settings_fall_back_to_one_and_are_reported_once()
     {
         var ui = new UiFixture(800, 600);
