@@ -21,6 +21,8 @@ public enum ClipWrap
 /// <c>localEulerAngles.x|y|z</c>, <c>active</c> (on from 0.5 up), or a number or flag on a
 /// component, by its type name and member path: <c>Text.fontSize</c>, <c>Image.color.a</c>.
 /// A whole-number member takes the value rounded half away from zero; a flag is on from 0.5 up.
+/// A track that switches off the animator's own object stops the animator with it, so
+/// shown-and-hidden parts belong below the animator.
 /// </summary>
 public sealed class AnimationTrack
 {

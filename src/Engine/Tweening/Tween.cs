@@ -40,6 +40,7 @@ public abstract class Tween
     /// <summary>Seconds played so far, 0 to <see cref="Duration"/>.</summary>
     public float Elapsed => elapsed;
 
+    /// <summary>The shape of the tween's progress; out-quad unless set. A sequence plays its own time unshaped.</summary>
     public Ease Ease { get; internal set; } = Ease.OutQuad;
 
     /// <summary>

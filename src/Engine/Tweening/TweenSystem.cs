@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.ExceptionServices;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Scenes;
@@ -30,26 +31,26 @@ public sealed class TweenSystem : EngineSystem
         }
     }
 
-    public TransformTween PunchScale(Transform target, System.Numerics.Vector3 punch, float duration, int vibrato = 10,
+    public TransformTween PunchScale(Transform target, Vector3 punch, float duration, int vibrato = 10,
         float elasticity = 1f) =>
         Track(new TransformTween(this, target, TweenMotion.PunchScale, punch, duration, vibrato, elasticity));
 
     /// <summary>A punch of the rotation about the target's own axes, in Euler degrees.</summary>
-    public TransformTween PunchRotation(Transform target, System.Numerics.Vector3 punchDegrees, float duration,
+    public TransformTween PunchRotation(Transform target, Vector3 punchDegrees, float duration,
         int vibrato = 10, float elasticity = 1f) =>
         Track(new TransformTween(this, target, TweenMotion.PunchRotation, punchDegrees, duration, vibrato, elasticity));
 
-    public TransformTween PunchPosition(Transform target, System.Numerics.Vector3 punch, float duration, int vibrato = 10,
+    public TransformTween PunchPosition(Transform target, Vector3 punch, float duration, int vibrato = 10,
         float elasticity = 1f) =>
         Track(new TransformTween(this, target, TweenMotion.PunchPosition, punch, duration, vibrato, elasticity));
 
-    public TransformTween MoveTo(Transform target, System.Numerics.Vector3 localPosition, float duration) =>
+    public TransformTween MoveTo(Transform target, Vector3 localPosition, float duration) =>
         Track(new TransformTween(this, target, TweenMotion.MoveTo, localPosition, duration));
 
-    public TransformTween ScaleTo(Transform target, System.Numerics.Vector3 localScale, float duration) =>
+    public TransformTween ScaleTo(Transform target, Vector3 localScale, float duration) =>
         Track(new TransformTween(this, target, TweenMotion.ScaleTo, localScale, duration));
 
-    public TransformTween RotateTo(Transform target, System.Numerics.Vector3 localEulerDegrees, float duration) =>
+    public TransformTween RotateTo(Transform target, Vector3 localEulerDegrees, float duration) =>
         Track(new TransformTween(this, target, TweenMotion.RotateTo, localEulerDegrees, duration));
 
     public Sequence Sequence() => Track(new Sequence(this));
@@ -110,7 +111,7 @@ public sealed class TweenSystem : EngineSystem
         }
         catch (Exception e)
         {
-            if (Simulation == null || Simulation.RethrowExceptions) ExceptionDispatchInfo.Capture(e).Throw();
+            if (Simulation.RethrowExceptions) ExceptionDispatchInfo.Capture(e).Throw();
             Simulation.Log.Error($"{what} threw {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
         }
     }
