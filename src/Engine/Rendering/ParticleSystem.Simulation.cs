@@ -14,11 +14,16 @@ public sealed partial class ParticleSystem
     /// <summary>One step of <paramref name="deltaTime"/> game seconds.</summary>
     internal void Step(float deltaTime)
     {
-        if (!(deltaTime > 0f)) return;
-        if (count == 0 && !emitting) return;
+        if (!(deltaTime > 0f) || count == 0 && !emitting) return;
         var frame = new EmitterFrame(this);
         if (count > 0) AgeParticles(deltaTime, frame.Gravity);
         if (emitting) AdvancePlayback(deltaTime, frame);
+        EndIfSpent();
+    }
+
+    /// <summary>A one-shot system past its cycle stops playing once it has no particles left.</summary>
+    private void EndIfSpent()
+    {
         if (playing && !emitting && count == 0) playing = false;
     }
 

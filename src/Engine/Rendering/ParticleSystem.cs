@@ -132,8 +132,8 @@ public sealed partial class ParticleSystem : Behaviour
     /// <summary>Removes every live particle; playback goes on.</summary>
     public void Clear(bool withChildren = true)
     {
-        if (withChildren) ForEachInTree(SceneObject, 0, static (ps, _) => ps.count = 0);
-        else count = 0;
+        if (withChildren) ForEachInTree(SceneObject, 0, static (ps, _) => ps.ClearSelf());
+        else ClearSelf();
     }
 
     /// <summary>Whether it is playing or still has live particles (also any child system, by default).</summary>
@@ -168,6 +168,12 @@ public sealed partial class ParticleSystem : Behaviour
         emitting = true;
         playbackTime = 0f;
         delayLeft = StartDelay;
+    }
+
+    private void ClearSelf()
+    {
+        count = 0;
+        EndIfSpent();
     }
 
     private void StopSelf(ParticleSystemStopBehavior how)

@@ -270,6 +270,26 @@ public class ParticlePlaybackTests
     }
 
     [Fact]
+    public void Clearing_a_spent_one_shot_system_ends_it_while_a_playing_one_plays_on()
+    {
+        var sim = Frames.NewSimulation();
+        var spent = Spawn(sim, s =>
+        {
+            s.Duration = 0.125f;
+            s.Bursts = [new(0f, 5)];
+        });
+        var playing = Spawn(sim, s => s.Bursts = [new(0f, 5)]);
+        sim.RunFrames(3, Tick);
+        Assert.True(spent.IsPlaying && !spent.IsEmitting);
+
+        spent.Clear();
+        playing.Clear();
+        Assert.False(spent.IsAlive());
+        Assert.True(playing.IsPlaying && playing.IsEmitting);
+        Assert.Equal(0, playing.ParticleCount);
+    }
+
+    [Fact]
     public void Play_without_children_and_emit_leave_the_children_alone()
     {
         var sim = Frames.NewSimulation();
