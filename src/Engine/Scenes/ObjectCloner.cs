@@ -71,7 +71,7 @@ public sealed class CloneMap
         if (copies.TryGetValue(original, out var done)) return done;
         var type = original.GetType();
         if (FieldCopier.IsShared(type)) return original;
-        var copy = FieldCopier.Create(type);
+        var copy = FieldCopier.CreateRecord(type);
         copies[original] = copy;
         FieldCopier.For(type)(original, copy, this);
         return copy;

@@ -1,0 +1,98 @@
+using System.Globalization;
+
+namespace Gunwright.Engine.Runtime;
+
+/// <summary>
+/// The command line every host understands. Unknown options and malformed values are
+/// errors with a message that names the option, so a typo never silently runs the
+/// wrong thing.
+/// </summary>
+public sealed class HostOptions
+{
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Headless { get; private set; }
+
+    /// <summary>"" when off, "play" for the full autopilot, or the mode given after '=' (e.g. "idle").</summary>
+    public string Autoplay { get; private set; } = "";
+    public int? Levels { get; private set; }
+    public string? Report { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int? Frames { get; private set; }
+    public bool Cheats { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+    public string? Scene { get; private set; }
+    public string? ContentDir { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        "usage: Gunwright [--data-dir DIR] [--seed N] [--headless] [--autoplay[=idle]] [--levels N]\n" +
+        "                 [--report json] [--screenshot FILE] [--frames N] [--cheats] [--fullscreen]\n" +
+        "                 [--width W] [--height H] [--scene NAME] [--content DIR]";
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new HostOptionsException($"{name} needs a value");
+                return args[++i];
+            }
+            int Number(int min)
+            {
+                string text = Value();
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new HostOptionsException($"{name} needs a whole number of at least {min}, not \"{text}\"");
+                return n;
+            }
+            void NoValue()
+            {
+                if (inline != null) throw new HostOptionsException($"{name} takes no value");
+            }
+            switch (name)
+            {
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--seed": o.Seed = Number(int.MinValue); break;
+                case "--headless": NoValue(); o.Headless = true; break;
+                case "--autoplay":
+                    o.Autoplay = inline ?? "play";
+                    if (o.Autoplay is not ("play" or "idle"))
+                        throw new HostOptionsException($"--autoplay knows \"play\" and \"idle\", not \"{o.Autoplay}\"");
+                    break;
+                case "--levels": o.Levels = Number(1); break;
+                case "--report":
+                    o.Report = Value();
+                    if (o.Report != "json") throw new HostOptionsException($"--report knows \"json\", not \"{o.Report}\"");
+                    break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--frames": o.Frames = Number(1); break;
+                case "--cheats": NoValue(); o.Cheats = true; break;
+                case "--fullscreen": NoValue(); o.Fullscreen = true; break;
+                case "--width": o.Width = Number(64); break;
+                case "--height": o.Height = Number(64); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--content": o.ContentDir = Value(); break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new HostOptionsException($"unknown option {arg}");
+            }
+        }
+        return o;
+    }
+}
+
+public sealed class HostOptionsException(string message) : Exception(message);
