@@ -319,6 +319,32 @@ public class ParticlePlaybackTests
     }
 
     [Fact]
+    public void A_copy_of_a_playing_effect_takes_its_settings_and_starts_fresh_with_particles_of_its_own()
+    {
+        var sim = Frames.NewSimulation();
+        var template = new Template("sparks", Dormant("Sparks", s =>
+        {
+            s.Bursts = [new(0f, 8)];
+            s.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0.5f);
+            s.StartLifetime = 2f;
+        }));
+        var original = sim.Scene.Instantiate(template).GetComponent<ParticleSystem>()!;
+        sim.RunFrames(4, Tick);
+        original.Bursts[0].Count = 3;
+
+        var copy = sim.Scene.Instantiate(original.SceneObject).GetComponent<ParticleSystem>()!;
+        Assert.Equal(0, copy.ParticleCount);
+        Assert.Equal(0f, copy.PlaybackTime);
+        Assert.NotSame(original.SizeOverLifetime, copy.SizeOverLifetime);
+        sim.Step(Tick);
+        Assert.Equal(3, copy.ParticleCount);
+        Assert.Equal(8, original.ParticleCount);
+        Assert.All(copy.Particles.ToArray(), p => Assert.Equal(Tick, p.Age));
+        Assert.All(original.Particles.ToArray(), p => Assert.Equal(5 * Tick, p.Age));
+        Assert.Equal(8, ((ParticleSystem)template.Root.Components[0]).Bursts[0].Count);
+    }
+
+    [Fact]
     public void Switching_the_object_off_clears_it_and_switching_it_on_plays_it_again()
     {
         var sim = Frames.NewSimulation();
