@@ -101,5 +101,6 @@ public static class Suites
     [
         new CoreSuite(),
         new TweenSuite(),
+        new RenderingModelSuite(),
     ];
 }
