@@ -69,7 +69,14 @@ internal sealed partial class FileBuilder
             {
                 throw where.AtField("template").Fail(p.Message);
             }
-            obj = ObjectCloner.Clone(template.Root, out _);
+            try
+            {
+                obj = ObjectCloner.Clone(template.Root, out _);
+            }
+            catch (NotSupportedException refused)
+            {
+                throw where.AtField("template").Fail($"template {templateName} cannot be copied: {refused.Message}", refused);
+            }
             if (name != null) obj.Name = name;
         }
         else

@@ -111,7 +111,7 @@ internal static partial class ValueReader
     /// <summary>Reads the value for one member and stores it, keeping setter refusals as content errors.</summary>
     public static void Assign(object target, Member member, JsonElement value, IReferenceSource refs)
     {
-        object? current = NeedsCurrent(member.Type) ? member.Get(target) : null;
+        object? current = NeedsCurrent(member.Type) ? CurrentValue(target, member) : null;
         object? read = Read(value, member.Type, current, refs);
         try
         {
@@ -124,6 +124,19 @@ internal static partial class ValueReader
         catch (ArgumentException e)
         {
             throw new ValueProblem($"{member.Name} refused the value: {e.Message}", e);
+        }
+    }
+
+    /// <summary>What the member holds now; a property that cannot say (it may need a live scene) counts as empty.</summary>
+    private static object? CurrentValue(object target, Member member)
+    {
+        try
+        {
+            return member.Get(target);
+        }
+        catch (System.Reflection.TargetInvocationException)
+        {
+            return null;
         }
     }
 

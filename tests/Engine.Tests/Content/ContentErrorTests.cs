@@ -55,6 +55,7 @@ public class ContentErrorTests
         { "null_for_number", T + "null_for_number.json", "Gun", "Shooter", "bulletSpeed", "expected a number, got null" },
         { "outer_of_bad", T + "inner_bad.json", "Inner/Core", "Shooter", "bulletSpeed", "expected a number, got true" },
         { "bad_field_template", T + "inner_bad.json", "Inner/Core", "Shooter", "bulletSpeed", "expected a number, got true" },
+        { "uncopyable_nest", T + "uncopyable_nest.json", "Holder", null, "template", "template uncopyable cannot be copied: Guarded.table is a Dictionary`2" },
         { "root_is_array", T + "root_is_array.json", null, null, null, "expected one object, the template's root, got an array of 1" },
     };
 
