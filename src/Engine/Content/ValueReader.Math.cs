@@ -49,14 +49,14 @@ internal static partial class ValueReader
         const string form = "[r, g, b], [r, g, b, a] (0..1), \"#RRGGBB\" or \"#RRGGBBAA\"";
         if (e.ValueKind == JsonValueKind.String)
         {
-            if (Color.TryParseHex(e.GetString(), out var parsed) && e.GetString()!.StartsWith('#')) return parsed;
+            if (Color.TryParseHex(e.GetString(), out var parsed)) return parsed;
             throw Json.Expected("a colour " + form, e);
         }
-        var c = current is Color old ? old.ToVector4() : Vector4.One;
+        var c = current is Color old ? new Vector4(old.R, old.G, old.B, old.A) : Vector4.One;
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3) c.W = 1f;
         ReadFloats(e, e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3 ? 3 : 4, Channels, ref c, 0f, 1f,
             "a colour " + form);
-        return Color.FromVector4(c);
+        return new Color(c.X, c.Y, c.Z, c.W);
     }
 
     /// <summary>
