@@ -102,5 +102,6 @@ public static class Suites
         new CoreSuite(),
         new TweenSuite(),
         new RenderingModelSuite(),
+        new ContentSuite(),
     ];
 }
