@@ -23,7 +23,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly Texture2D floor;
     private readonly Texture2D blob;
     private readonly ParticleDrawer particles;
-    private Material material;
+    private Raylib_cs.Material material;
 
     public SceneDrawer()
     {

@@ -261,6 +261,10 @@ internal static partial class ValueReader
 
     private static object ReadRecord(JsonElement e, ValueShape shape, object? current, IReferenceSource refs)
     {
+        // A value type that converts from a plain number (a range that may be one constant)
+        // may be written as that number.
+        if (e.ValueKind == JsonValueKind.Number && FromNumber(shape.Type) is { } convert)
+            return convert.Invoke(null, [e.GetSingle()])!;
         if (e.ValueKind != JsonValueKind.Object) throw Json.Expected($"an object of {shape.Type.Name} fields", e);
         object target;
         try
@@ -274,4 +278,11 @@ internal static partial class ValueReader
         BindMembers(target, e, refs);
         return target;
     }
+
+    private static System.Reflection.MethodInfo? FromNumber(Type type) =>
+        type.IsValueType
+            ? type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+                .FirstOrDefault(m => m.Name == "op_Implicit" && m.ReturnType == type
+                    && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(float))
+            : null;
 }
