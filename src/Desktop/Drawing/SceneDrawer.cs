@@ -18,6 +18,9 @@ internal sealed class SceneDrawer : IDisposable
     private const float FloorTile = 2f;
 
     private readonly LitShader lit = new();
+    private readonly LitShader litInstanced = new(instanced: true);
+    private readonly Dictionary<(MeshShape, Engine.Rendering.Material?), Batch> batches = new();
+    private readonly List<Batch> batchOrder = new();
     private readonly ShapeMeshes meshes = new();
     private readonly Texture2D white;
     private readonly Texture2D floor;
@@ -33,7 +36,26 @@ internal sealed class SceneDrawer : IDisposable
         particles = new ParticleDrawer(blob);
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit.Shader;
+        instancedMaterial = Raylib.LoadMaterialDefault();
+        instancedMaterial.Shader = litInstanced.Shader;
     }
+
+    /// <summary>Every copy of one shape in one look, drawn in one call.</summary>
+    private sealed class Batch(MeshShape shape, Engine.Rendering.Material? look)
+    {
+        public readonly MeshShape Shape = shape;
+        public readonly Engine.Rendering.Material? Look = look;
+        public Matrix4x4[] Transforms = new Matrix4x4[32];
+        public int Count;
+
+        public void Add(Matrix4x4 engineTransform)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = ToRaylib(engineTransform);
+        }
+    }
+
+    private Raylib_cs.Material instancedMaterial;
 
     /// <summary>A small offset of the eye, for the desktop's screen shake; zero when still.</summary>
     public Vector3 ShakeOffset { get; set; }
@@ -46,15 +68,18 @@ internal sealed class SceneDrawer : IDisposable
 
         Begin3D(camera);
         var light = world.MainLight;
-        lit.SetLight(
-            light?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)),
-            light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.8f),
-            Rgb(world.Settings.AmbientColor));
+        var direction = light?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        var color = light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.8f);
+        lit.SetLight(direction, color, Rgb(world.Settings.AmbientColor));
+        litInstanced.SetLight(direction, color, Rgb(world.Settings.AmbientColor));
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
+        foreach (var batch in batchOrder) batch.Count = 0;
         foreach (var renderer in world.Renderers)
-            if (renderer.Visible && renderer.IsActiveAndEnabled) DrawRenderer(renderer);
+            if (renderer.Visible && renderer.IsActiveAndEnabled) Collect(renderer);
+        foreach (var batch in batchOrder)
+            if (batch.Count > 0) DrawBatch(batch);
         Rlgl.DisableBackfaceCulling();
 
         DrawShadows(world);
@@ -87,37 +112,61 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.SetCullFace(CullBack);
     }
 
-    private void DrawRenderer(Renderer renderer)
+    private void Collect(Renderer renderer)
     {
-        var look = renderer.Material;
-        var color = look?.Color ?? Engine.Mathematics.Color.White;
-        lit.SetEmission(look != null ? Rgb(look.EmissionColor) : Vector3.Zero);
-        SetAlbedo(color, renderer.Shape == MeshShape.Plane ? floor : white);
-        var toWorld = renderer.Transform.LocalToWorld;
         if (renderer.Shape == MeshShape.Plane)
         {
-            var scale = renderer.Transform.LossyScale;
-            lit.SetUvScale(new Vector2(renderer.Size.X * scale.X, renderer.Size.Z * scale.Z) / FloorTile);
+            DrawPlane(renderer);
+            return;
         }
+        var look = renderer.Material;
         if (renderer.Shape == MeshShape.Capsule)
         {
+            var toWorld = renderer.Transform.LocalToWorld;
             var (body, top, bottom) = ShapeMeshes.CapsuleParts(renderer.Size, renderer.Offset);
-            var cylinder = meshes.FixUp(MeshShape.Cylinder);
-            Raylib.DrawMesh(meshes[MeshShape.Cylinder], material, ToRaylib(cylinder * body * toWorld));
-            Raylib.DrawMesh(meshes[MeshShape.Sphere], material, ToRaylib(top * toWorld));
-            Raylib.DrawMesh(meshes[MeshShape.Sphere], material, ToRaylib(bottom * toWorld));
+            BatchOf(MeshShape.Cylinder, look).Add(meshes.FixUp(MeshShape.Cylinder) * body * toWorld);
+            var caps = BatchOf(MeshShape.Sphere, look);
+            caps.Add(top * toWorld);
+            caps.Add(bottom * toWorld);
+            return;
         }
-        else
-        {
-            Raylib.DrawMesh(meshes[renderer.Shape], material, ToRaylib(meshes.FixUp(renderer.Shape) * renderer.ShapeToWorld));
-        }
-        if (renderer.Shape == MeshShape.Plane) lit.SetUvScale(Vector2.One);
+        BatchOf(renderer.Shape, look).Add(meshes.FixUp(renderer.Shape) * renderer.ShapeToWorld);
     }
 
-    private unsafe void SetAlbedo(Engine.Mathematics.Color color, Texture2D texture)
+    private Batch BatchOf(MeshShape shape, Engine.Rendering.Material? look)
     {
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        if (!batches.TryGetValue((shape, look), out var batch))
+        {
+            batch = new Batch(shape, look);
+            batches.Add((shape, look), batch);
+            batchOrder.Add(batch);
+        }
+        return batch;
+    }
+
+    private void DrawBatch(Batch batch)
+    {
+        litInstanced.SetEmission(batch.Look != null ? Rgb(batch.Look.EmissionColor) : Vector3.Zero);
+        SetAlbedo(ref instancedMaterial, batch.Look?.Color ?? Engine.Mathematics.Color.White, white);
+        Raylib.DrawMeshInstanced(meshes[batch.Shape], instancedMaterial, batch.Transforms, batch.Count);
+    }
+
+    // Floors carry the tile texture, repeated by their size, so they are drawn one by one.
+    private void DrawPlane(Renderer renderer)
+    {
+        var look = renderer.Material;
+        lit.SetEmission(look != null ? Rgb(look.EmissionColor) : Vector3.Zero);
+        SetAlbedo(ref material, look?.Color ?? Engine.Mathematics.Color.White, floor);
+        var scale = renderer.Transform.LossyScale;
+        lit.SetUvScale(new Vector2(renderer.Size.X * scale.X, renderer.Size.Z * scale.Z) / FloorTile);
+        Raylib.DrawMesh(meshes[MeshShape.Plane], material, ToRaylib(renderer.ShapeToWorld));
+        lit.SetUvScale(Vector2.One);
+    }
+
+    private static unsafe void SetAlbedo(ref Raylib_cs.Material target, Engine.Mathematics.Color color, Texture2D texture)
+    {
+        target.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        target.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
     }
 
     // Actors' bodies stand on soft dark discs, so their place on the floor reads at a glance.
@@ -152,6 +201,7 @@ internal sealed class SceneDrawer : IDisposable
     {
         meshes.Dispose();
         lit.Dispose();
+        litInstanced.Dispose();
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(floor);
         Raylib.UnloadTexture(blob);
