@@ -103,5 +103,6 @@ public static class Suites
         new TweenSuite(),
         new RenderingModelSuite(),
         new ContentSuite(),
+        new RenderSuite(),
     ];
 }

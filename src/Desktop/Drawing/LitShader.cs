@@ -28,8 +28,10 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    // The same lighting for many copies of one mesh in one draw: the placement comes per
-    // copy, and the normal matrix is worked out from it.
+    // The same lighting for many copies of one mesh in one draw, the placement coming per
+    // copy. Normals go through the placement itself rather than its inverse transpose:
+    // exact for the axis-aligned faces of scaled boxes and near enough for round shapes,
+    // and a matrix inverse per vertex is dear on a software renderer.
     private const string InstancedVertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -43,8 +45,7 @@ internal sealed class LitShader : IDisposable
         void main()
         {
             fragTexCoord = vertexTexCoord * uvScale;
-            mat3 normalMatrix = transpose(inverse(mat3(instanceTransform)));
-            fragNormal = normalize(normalMatrix * vertexNormal);
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;

@@ -16,12 +16,12 @@ internal sealed class ShapeMeshes : IDisposable
     public ShapeMeshes()
     {
         Add(MeshShape.Box, Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-        Add(MeshShape.Sphere, Raylib.GenMeshSphere(0.5f, 14, 18), Matrix4x4.Identity);
-        Add(MeshShape.Cylinder, Raylib.GenMeshCylinder(0.5f, 1, 18), Matrix4x4.CreateTranslation(0, -0.5f, 0));
-        Add(MeshShape.Cone, Raylib.GenMeshCone(0.5f, 1, 18), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        Add(MeshShape.Sphere, Raylib.GenMeshSphere(0.5f, 8, 12), Matrix4x4.Identity);
+        Add(MeshShape.Cylinder, Raylib.GenMeshCylinder(0.5f, 1, 14), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        Add(MeshShape.Cone, Raylib.GenMeshCone(0.5f, 1, 14), Matrix4x4.CreateTranslation(0, -0.5f, 0));
         Add(MeshShape.Plane, Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
         // A capsule is drawn as a cylinder and two spheres (see CapsuleParts); this entry is its body.
-        Add(MeshShape.Capsule, Raylib.GenMeshCylinder(0.5f, 1, 18), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        Add(MeshShape.Capsule, Raylib.GenMeshCylinder(0.5f, 1, 14), Matrix4x4.CreateTranslation(0, -0.5f, 0));
     }
 
     public Mesh this[MeshShape shape] => meshes[(int)shape];
