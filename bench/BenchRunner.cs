@@ -100,6 +100,10 @@ public static class Suites
     public static readonly Suite[] All =
     [
         new CoreSuite(),
+        new TweenSuite(),
+        new RenderingModelSuite(),
+        new ContentSuite(),
+        new RenderSuite(),
         new UiSuite(),
     ];
 }
