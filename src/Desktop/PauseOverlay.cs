@@ -18,13 +18,12 @@ internal sealed class PauseOverlay
 
     public bool IsOpen { get; set; }
 
-    public Choice Update()
+    public Choice Update(Platform.HostInput input)
     {
         if (!IsOpen) return Choice.None;
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter)) return Choice.Resume;
-        if (Raylib.IsKeyPressed(KeyboardKey.Q)) return Choice.Quit;
-        if (!Raylib.IsMouseButtonReleased(MouseButton.Left)) return Choice.None;
-        var mouse = Raylib.GetMousePosition();
+        if (input.WasPressed(Engine.Input.Key.Enter)) return Choice.Resume;
+        if (input.WasPressed(Engine.Input.Key.Q)) return Choice.Quit;
+        if (input.ReleasedAt is not Vector2 mouse) return Choice.None;
         var (resume, quit) = Buttons();
         if (Raylib.CheckCollisionPointRec(mouse, resume)) return Choice.Resume;
         if (Raylib.CheckCollisionPointRec(mouse, quit)) return Choice.Quit;
@@ -33,7 +32,7 @@ internal sealed class PauseOverlay
 
     private static (Rectangle Resume, Rectangle Quit) Buttons()
     {
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         float bw = MathF.Min(360f, w * 0.7f), bh = MathF.Max(48f, h * 0.06f);
         return (new Rectangle((w - bw) / 2, h * 0.45f, bw, bh), new Rectangle((w - bw) / 2, h * 0.45f + bh * 1.4f, bw, bh));
     }
@@ -41,12 +40,12 @@ internal sealed class PauseOverlay
     public void Draw(Font font)
     {
         if (!IsOpen) return;
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Raylib.DrawRectangle(0, 0, (int)w, (int)h, new Color(0, 0, 0, 150));
         float title = MathF.Max(32f, h * 0.05f);
         Centered(font, "Paused", new Vector2(w / 2, h * 0.32f), title, Color.White);
         var (resume, quit) = Buttons();
-        var mouse = Raylib.GetMousePosition();
+        var mouse = Raylib.GetMousePosition() * (w / MathF.Max(1f, Raylib.GetScreenWidth()));
         Button(font, resume, "Resume (Enter)", Raylib.CheckCollisionPointRec(mouse, resume));
         Button(font, quit, "Quit (Q)", Raylib.CheckCollisionPointRec(mouse, quit));
     }

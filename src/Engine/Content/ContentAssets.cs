@@ -2,6 +2,7 @@ using System.Text.Json;
 using Gunwright.Engine.Audio;
 using Gunwright.Engine.Mathematics;
 using Gunwright.Engine.Rendering;
+using Gunwright.Engine.UI;
 
 namespace Gunwright.Engine.Content;
 
@@ -13,6 +14,7 @@ public static class ContentAssets
 {
     public const string MaterialsFile = "materials.json";
     public const string SoundsFolder = "sounds";
+    public const string SpritesFolder = "sprites";
 
     private static readonly string[] SoundExtensions = [".wav", ".ogg", ".mp3"];
 
@@ -22,6 +24,7 @@ public static class ContentAssets
         var resolver = new AssetResolver();
         resolver.Register(LoadMaterials(contentFolder));
         resolver.Register(LoadClips(contentFolder));
+        resolver.Register(LoadSprites(contentFolder));
         return resolver;
     }
 
@@ -99,6 +102,33 @@ public static class ContentAssets
             list.Add(new AudioClip(Path.GetFileNameWithoutExtension(file), file, WavLength(file)));
         }
         return list;
+    }
+
+    /// <summary>Every PNG picture under <c>sprites/</c>, named by its file name without extension.</summary>
+    public static List<Sprite> LoadSprites(string contentFolder)
+    {
+        var list = new List<Sprite>();
+        string folder = Path.Combine(contentFolder, SpritesFolder);
+        if (!Directory.Exists(folder)) return list;
+        foreach (string file in Directory.EnumerateFiles(folder, "*.png").Order(StringComparer.Ordinal))
+        {
+            var (width, height) = PngSize(file)
+                ?? throw new ContentException(Path.Combine(SpritesFolder, Path.GetFileName(file)), null, null, null, "not a PNG picture");
+            list.Add(new Sprite(Path.GetFileNameWithoutExtension(file), file, width, height));
+        }
+        return list;
+    }
+
+    /// <summary>Width and height from a PNG's header; none when the file is not a PNG.</summary>
+    public static (int Width, int Height)? PngSize(string file)
+    {
+        Span<byte> head = stackalloc byte[24];
+        using var stream = File.OpenRead(file);
+        if (stream.Read(head) < 24) return null;
+        if (!head[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A])) return null;
+        int width = head[16] << 24 | head[17] << 16 | head[18] << 8 | head[19];
+        int height = head[20] << 24 | head[21] << 16 | head[22] << 8 | head[23];
+        return width > 0 && height > 0 ? (width, height) : null;
     }
 
     /// <summary>Seconds of a plain PCM wave file, read from its header; 0 when it is not one.</summary>

@@ -36,7 +36,7 @@ namespace Gunwright.Engine.Rendering;
 /// up and the same vertical field of view: the picture is the same.
 /// </para>
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, UI.ICanvasCamera
 {
     public const int DefaultPixelWidth = 1080;
     public const int DefaultPixelHeight = 1920;
