@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Tweening;
@@ -32,17 +31,8 @@ public sealed class TweenSuite : Suite
         }
         for (int i = 0; i < 300; i++) sim.Step(1f / 60f);
 
-        var samples = new double[2000];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < samples.Length; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            sim.Step(1f / 60f);
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(samples);
-        report.Add("tween_1000_us_median", samples[samples.Length / 2]);
-        report.Add("tween_1000_alloc_bytes_per_frame", allocated / (double)samples.Length);
+        var frames = Timings.Of(() => sim.Step(1f / 60f), 2000);
+        report.Add("tween_1000_us_median", frames.MedianMicroseconds);
+        report.Add("tween_1000_alloc_bytes_per_frame", frames.AllocatedBytesPerRun);
     }
 }
