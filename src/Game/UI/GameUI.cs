@@ -46,11 +46,11 @@ public sealed class GameUI : Behaviour
 
     public static GameUI Instance => Singleton<GameUI>.Instance;
 
-    protected override void Start() => mCanvas = canvasUI!.RectTransform;
+    protected override void Start() => mCanvas = this.Require(canvasUI, nameof(canvasUI)).RectTransform;
 
     /// <summary>Shows the level number as "Level {0}".</summary>
     public void ChangeLvlNum(int num) =>
-        lvlNum!.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", num);
+        this.Require(lvlNum, nameof(lvlNum)).Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", num);
 
     /// <summary>Credits coins to the progress record (saved at once) and redraws the counter; 0 just refreshes it.</summary>
     public void AddCoins(int count)
@@ -74,7 +74,7 @@ public sealed class GameUI : Behaviour
 
     public void ActiveButton(int numButton, bool isActive) => Buttons[numButton].SetActive(isActive);
 
-    public void ActiveFog(bool value) => Fog!.SetActive(value);
+    public void ActiveFog(bool value) => this.Require(Fog, nameof(Fog)).SetActive(value);
 
     /// <summary>Plays wave caption <paramref name="num"/>.</summary>
     public void ActiveActionTextAnimation(int num) => animatorAction[num].SetTrigger(CaptionTrigger);
@@ -84,8 +84,9 @@ public sealed class GameUI : Behaviour
     {
         var cam = Camera.Main(Simulation)
             ?? throw new InvalidOperationException($"{Path}: the scene has no main camera to place a world position on the HUD");
-        return CanvasProjection.WorldToCanvas(cam, cam.PixelWidth, cam.PixelHeight, mCanvas!, position);
+        var canvas = mCanvas ?? throw new InvalidOperationException($"{Path}: world positions are placed on the HUD from its first frame on");
+        return CanvasProjection.WorldToCanvas(cam, cam.PixelWidth, cam.PixelHeight, canvas, position);
     }
 
-    private void ShowCoins(int total) => cointText!.Value = total.ToString(CultureInfo.InvariantCulture);
+    private void ShowCoins(int total) => this.Require(cointText, nameof(cointText)).Value = total.ToString(CultureInfo.InvariantCulture);
 }

@@ -37,11 +37,11 @@ public sealed class Stages : Behaviour
     {
         if (num == 1)
         {
-            obj!.SetActive(false);
+            this.Require(obj, nameof(obj)).SetActive(false);
             _stages[0].SceneObject.SetActive(true);
             return;
         }
-        obj!.SetActive(true);
+        this.Require(obj, nameof(obj)).SetActive(true);
         for (int i = 0; i < num; i++) _stages[i].SceneObject.SetActive(true);
     }
 

@@ -15,5 +15,5 @@ public sealed class TextGun : Behaviour
 
     protected override void Awake() => GameUI.Instance.chooseWeaponText = SceneObject;
 
-    protected override void Start() => _worldText!.Value = text;
+    protected override void Start() => this.Require(_worldText, nameof(_worldText)).Value = text;
 }

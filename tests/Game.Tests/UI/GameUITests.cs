@@ -162,11 +162,34 @@ public sealed class GameUITests : IDisposable
     }
 
     [Fact]
-    public void Placing_a_world_position_without_a_main_camera_says_so()
+    public void Placing_a_world_position_without_a_main_camera_or_before_the_first_frame_says_why()
     {
-        hud.Sim.RunFrames(1);
-        var e = Assert.Throws<InvalidOperationException>(() => hud.Ui.GetWorldPositionToScreen(Vector3.Zero));
+        hud.Sim.Scene.CreateObject("Camera").AddComponent<Camera>();
+        var early = Assert.Throws<InvalidOperationException>(() => hud.Ui.GetWorldPositionToScreen(Vector3.Zero));
+        Assert.Contains("first frame", early.Message);
+
+        var sim = Frames.NewSimulation();
+        var ui = sim.Scene.CreateObject("HUD").AddComponent(new Gunwright.Game.UI.GameUI { canvasUI = new Canvas() });
+        ui.SceneObject.AddComponent(ui.canvasUI!);
+        sim.RunFrames(1);
+        var e = Assert.Throws<InvalidOperationException>(() => ui.GetWorldPositionToScreen(Vector3.Zero));
         Assert.Contains("no main camera", e.Message);
+    }
+
+    public static TheoryData<string, Action<Gunwright.Game.UI.GameUI>> Unset => new()
+    {
+        { "lvlNum", ui => ui.ChangeLvlNum(3) },
+        { "cointText", ui => ui.UpdateCoins() },
+        { "Fog", ui => ui.ActiveFog(true) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unset))]
+    public void An_operation_on_a_reference_the_content_left_empty_names_the_field(string field, Action<Gunwright.Game.UI.GameUI> use)
+    {
+        var bare = hud.Sim.Scene.CreateObject("BareHUD").AddComponent<Gunwright.Game.UI.GameUI>();
+        var e = Assert.Throws<InvalidOperationException>(() => use(bare));
+        Assert.Contains($"BareHUD (GameUI): {field} is not set", e.Message);
     }
 
     [Fact]
