@@ -1,0 +1,161 @@
+using System.Numerics;
+using Gunwright.Engine.Scenes;
+
+namespace Gunwright.Engine.Physics;
+
+/// <summary>
+/// One fixed step: notice what moved, carry rigid bodies along their velocity, find the
+/// pairs that overlap or touch now, and tell both sides of each pair that has just begun.
+/// Only pairs with a side that moved or changed are looked at again; the rest stand as
+/// they were, so a trigger resting inside another does not begin a second time.
+/// </summary>
+internal sealed class ContactStep
+{
+    private readonly PhysicsWorld world;
+    private readonly BroadPhase broad;
+    private readonly PairTracker pairs;
+    private readonly List<Rigidbody> bodies;
+    private readonly List<int> active = new(256);
+    private int step;
+
+    public ContactStep(PhysicsWorld world, BroadPhase broad, PairTracker pairs, List<Rigidbody> bodies)
+    {
+        this.world = world;
+        this.broad = broad;
+        this.pairs = pairs;
+        this.bodies = bodies;
+    }
+
+    public void Run(float dt)
+    {
+        step++;
+        RefreshAll();
+        MoveBodies(dt);
+        FindPairs();
+        Notify();
+    }
+
+    private void RefreshAll()
+    {
+        active.Clear();
+        var proxies = broad.Proxies;
+        for (int slot = 0; slot < broad.HighWater; slot++)
+        {
+            if (proxies[slot].Collider == null || !broad.Refresh(slot)) continue;
+            proxies[slot].ActiveStep = step;
+            active.Add(slot);
+        }
+    }
+
+    private void MoveBodies(float dt)
+    {
+        var gravity = world.Gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (body.UseGravity) body.Velocity += gravity * dt;
+            var move = body.Velocity * dt;
+            if (move == Vector3.Zero || !float.IsFinite(move.X + move.Y + move.Z)) continue;
+            body.Transform.Position += move;
+            var colliders = body.Colliders;
+            for (int c = 0; c < colliders.Count; c++) Sweep(colliders[c].Slot);
+        }
+    }
+
+    /// <summary>Files a body's collider under the whole of this step's move.</summary>
+    private void Sweep(int slot)
+    {
+        var start = broad.Proxies[slot].Shape;
+        broad.Refresh(slot);
+        ref var p = ref broad.Proxies[slot];
+        p.Sweep = p.Shape.Center - start.Center;
+        broad.File(slot, Vector3.Min(start.Min, p.Shape.Min), Vector3.Max(start.Max, p.Shape.Max));
+        if (p.ActiveStep == step) return;
+        p.ActiveStep = step;
+        active.Add(slot);
+    }
+
+    private void FindPairs()
+    {
+        pairs.BeginStep();
+        var proxies = broad.Proxies;
+        var last = pairs.Current;
+        for (int k = 0; k < last.Count; k++)
+        {
+            var pair = last[k];
+            if (broad.IsCurrent(pair.SlotA, pair.IdA) && broad.IsCurrent(pair.SlotB, pair.IdB)
+                && proxies[pair.SlotA].ActiveStep != step && proxies[pair.SlotB].ActiveStep != step)
+                pairs.Keep(pair);
+        }
+
+        for (int k = 0; k < active.Count; k++)
+        {
+            int i = active[k];
+            ref var a = ref proxies[i];
+            // A solid collider without a body makes pairs only with triggers and bodies.
+            int anyOf = a.Trigger || a.HasBody ? 0 : PhysicsEntry.Trigger | PhysicsEntry.Body;
+            broad.Gather(a.Min, a.Max, anyOf);
+            var candidates = broad.Candidates;
+            for (int n = 0; n < candidates.Count; n++)
+            {
+                int j = candidates[n];
+                if (j == i) continue;
+                ref var b = ref proxies[j];
+                // Both moved: the pair is looked at once, from the lower slot.
+                if (b.ActiveStep == step && j < i) continue;
+                bool trigger = a.Trigger || b.Trigger;
+                if (!trigger && !a.HasBody && !b.HasBody) continue;
+                if (!Separate(a, b) || !world.LayersMeet(a.Layer, b.Layer)) continue;
+                if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y
+                    || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z) continue;
+                if (!Intersections.Touches(a.Shape.Translated(-a.Sweep), a.Sweep - b.Sweep, b.Shape.Translated(-b.Sweep)))
+                    continue;
+                pairs.Found(new Pair { SlotA = i, SlotB = j, IdA = a.Id, IdB = b.Id, Trigger = trigger });
+            }
+        }
+        pairs.EndStep();
+    }
+
+    /// <summary>Parts of one thing never pair: colliders of one object, or carried by one body.</summary>
+    private static bool Separate(in Proxy a, in Proxy b) =>
+        a.Owner != b.Owner && (!a.HasBody || !b.HasBody || a.Collider!.Body != b.Collider!.Body);
+
+    private void Notify()
+    {
+        var begun = pairs.Begun;
+        for (int k = 0; k < begun.Count; k++)
+        {
+            var pair = begun[k];
+            if (!Current(pair)) continue;
+            var a = broad.Proxies[pair.SlotA].Collider!;
+            var b = broad.Proxies[pair.SlotB].Collider!;
+            Tell(pair, a, b);
+            Tell(pair, b, a);
+        }
+    }
+
+    /// <summary>Tells the behaviours of one side's object (and of its body's object, when that is another).</summary>
+    private void Tell(in Pair pair, Collider side, Collider other)
+    {
+        var own = side.SceneObject;
+        TellObject(pair, own, other);
+        var bodyObject = side.Body?.SceneObject;
+        if (bodyObject != null && bodyObject != own) TellObject(pair, bodyObject, other);
+    }
+
+    private void TellObject(in Pair pair, SceneObject target, Collider other)
+    {
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            // An earlier handler may have switched either side off: the pair is gone then.
+            if (!Current(pair)) return;
+            if (components[i] is not Behaviour behaviour || behaviour is Collider || behaviour is Rigidbody
+                || !behaviour.IsActiveAndEnabled) continue;
+            if (pair.Trigger) behaviour.RaiseTriggerEnter(other);
+            else behaviour.RaiseCollisionEnter(other);
+        }
+    }
+
+    private bool Current(in Pair pair) => broad.IsCurrent(pair.SlotA, pair.IdA) && broad.IsCurrent(pair.SlotB, pair.IdB);
+}
