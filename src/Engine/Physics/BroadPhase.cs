@@ -11,7 +11,33 @@ internal static class PhysicsEntry
     public const int Body = 1 << 29;
 }
 
-/// <summary>One registered collider as the world sees it at the last refresh.</summary>
+/// <summary>
+/// Where a registered collider is, as the tests read it. Kept apart from its bookkeeping
+/// (<see cref="Proxy"/>) so that a test of many candidates touches little memory.
+/// </summary>
+internal struct Placement
+{
+    // What the first look at a candidate reads comes first, within one cache line.
+
+    /// <summary>Bounds as filed in the grid: around the whole move while a body sweeps.</summary>
+    public Vector3 Min, Max;
+
+    /// <summary>The step in which it last moved or changed.</summary>
+    public int ActiveStep;
+
+    /// <summary>Last query that looked at the slot, so a shape in several cells is tested once.</summary>
+    public int Stamp;
+
+    public bool Trigger;
+    public bool HasBody;
+
+    public Shape Shape;
+
+    /// <summary>The straight move its rigid body made in this step; the shape is at the end of it.</summary>
+    public Vector3 Sweep;
+}
+
+/// <summary>One registered collider and where it is filed.</summary>
 internal struct Proxy
 {
     /// <summary>None while the slot is free.</summary>
@@ -22,35 +48,23 @@ internal struct Proxy
     /// <summary>Unique per registration, so a pair remembered from before can tell the slot was reused.</summary>
     public int Id;
 
-    // What the shape was made from; a difference on the next refresh means it changed.
-    public uint Version;
-    public Vector3 ShapeA, ShapeB;
     public bool Trigger;
     public bool HasBody;
-    public int Layer;
-    public bool Dirty;
 
-    public Shape Shape;
+    /// <summary>In <see cref="BroadPhase.Changed"/>, to be made again at the next refresh.</summary>
+    public bool Queued;
 
-    /// <summary>The straight move its rigid body made in this step; the shape is at the end of it.</summary>
-    public Vector3 Sweep;
-
-    /// <summary>Bounds as filed in the grid: around the whole move while a body sweeps.</summary>
-    public Vector3 Min, Max;
     public CellRange Cells;
     public int Entry;
     public bool InGrid;
-
-    /// <summary>The step in which it last moved or changed.</summary>
-    public int ActiveStep;
 }
 
 /// <summary>
-/// The registered colliders and the grid that finds them. Slots are reused; a collider
-/// that did not move since the last refresh costs one comparison of its transform's
-/// version and its authored values.
+/// The registered colliders and the grid that finds them. A collider costs nothing while
+/// it rests: its transform tells this when it moves (<see cref="IPlacementWatcher"/>), and
+/// only the colliders so told are made again.
 /// </summary>
-internal sealed class BroadPhase
+internal sealed class BroadPhase : IPlacementWatcher
 {
     private int[] free = new int[16];
     private int freeCount;
@@ -63,13 +77,15 @@ internal sealed class BroadPhase
 
     public Proxy[] Proxies = new Proxy[64];
 
-    /// <summary>Last query that looked at a slot, so a shape in several cells is tested once.</summary>
-    public int[] Stamps = new int[64];
+    public Placement[] Placements = new Placement[64];
 
     /// <summary>Slots below this may be in use.</summary>
     public int HighWater;
 
     public int Count;
+
+    /// <summary>Slots that moved or changed since their last refresh (an entry whose slot is no longer queued is stale).</summary>
+    public readonly List<int> Changed = new(256);
 
     /// <summary>Candidates gathered by the last call of <see cref="Gather"/>.</summary>
     public readonly List<int> Candidates = new(256);
@@ -83,22 +99,23 @@ internal sealed class BroadPhase
             if (HighWater == Proxies.Length)
             {
                 Array.Resize(ref Proxies, Proxies.Length * 2);
-                Array.Resize(ref Stamps, Stamps.Length * 2);
+                Array.Resize(ref Placements, Placements.Length * 2);
             }
             slot = HighWater++;
         }
         Count++;
+        var transform = collider.Transform;
         Proxies[slot] = new Proxy
         {
             Collider = collider,
-            Transform = collider.Transform,
+            Transform = transform,
             Owner = collider.SceneObject,
             Id = nextId++,
-            Dirty = true,
         };
+        transform.Watcher = this;
         Refresh(slot);
-        // Still marked, so the next step looks for the pairs it starts with.
-        Proxies[slot].Dirty = true;
+        // The next step looks for the pairs it starts with.
+        MarkChanged(slot);
         return slot;
     }
 
@@ -106,45 +123,64 @@ internal sealed class BroadPhase
     {
         ref var p = ref Proxies[slot];
         if (p.InGrid) Grid.Remove(slot, p.Cells);
+        var owner = p.Owner;
+        var transform = p.Transform;
         p = default;
+        Placements[slot] = default;
         if (freeCount == free.Length) Array.Resize(ref free, free.Length * 2);
         free[freeCount++] = slot;
         Count--;
+        if (FirstSlotOf(owner) < 0 && transform.Watcher == this) transform.Watcher = null;
     }
 
     public bool IsCurrent(int slot, int id) => Proxies[slot].Id == id && id != 0;
 
-    /// <summary>Brings a slot up to date with its collider; true when anything changed.</summary>
-    public bool Refresh(int slot)
+    public void MarkChanged(int slot)
+    {
+        ref var p = ref Proxies[slot];
+        if (p.Queued || p.Collider == null) return;
+        p.Queued = true;
+        Changed.Add(slot);
+    }
+
+    void IPlacementWatcher.PlacementChanged(Transform transform)
+    {
+        var components = transform.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { Slot: >= 0 } c && Proxies[c.Slot].Collider == c) MarkChanged(c.Slot);
+    }
+
+    private int FirstSlotOf(SceneObject owner)
+    {
+        var components = owner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { Slot: >= 0 } c && Proxies[c.Slot].Collider == c) return c.Slot;
+        return -1;
+    }
+
+    /// <summary>Makes a slot's shape again from its collider and object, and files it.</summary>
+    public void Refresh(int slot)
     {
         ref var p = ref Proxies[slot];
         var collider = p.Collider!;
-        collider.ReadShape(out var a, out var b);
-        uint version = p.Transform.Version;
-        int layer = p.Owner.Layer;
-        bool trigger = collider.IsTrigger;
-        bool hasBody = collider.Body != null;
-        if (!p.Dirty && version == p.Version && a == p.ShapeA && b == p.ShapeB && trigger == p.Trigger
-            && hasBody == p.HasBody && layer == p.Layer && p.Sweep == Vector3.Zero) return false;
-        p.Dirty = false;
-        p.Version = version;
-        p.ShapeA = a;
-        p.ShapeB = b;
-        p.Trigger = trigger;
-        p.HasBody = hasBody;
-        p.Layer = layer;
-        p.Sweep = Vector3.Zero;
-        p.Shape = collider.WorldShape(p.Transform.LocalToWorld);
-        File(slot, p.Shape.Min, p.Shape.Max);
-        return true;
+        p.Trigger = collider.IsTrigger;
+        p.HasBody = collider.Body != null;
+        ref var at = ref Placements[slot];
+        at.Trigger = p.Trigger;
+        at.HasBody = p.HasBody;
+        at.Sweep = Vector3.Zero;
+        // Reading the placement also arms the transform to tell of its next move.
+        at.Shape = collider.WorldShape(p.Transform.LocalToWorld);
+        File(slot, at.Shape.Min, at.Shape.Max);
     }
 
     /// <summary>Files a slot under new bounds; the grid is touched only when its cells or kind change.</summary>
     public void File(int slot, Vector3 min, Vector3 max)
     {
         ref var p = ref Proxies[slot];
-        p.Min = min;
-        p.Max = max;
+        ref var at = ref Placements[slot];
+        at.Min = min;
+        at.Max = max;
         var cells = Grid.RangeOf(min, max);
         int entry = slot | (p.Trigger ? PhysicsEntry.Trigger : 0) | (p.HasBody ? PhysicsEntry.Body : 0);
         if (p.InGrid && entry == p.Entry && cells.SameAs(p.Cells)) return;
@@ -170,7 +206,7 @@ internal sealed class BroadPhase
     {
         if (++stamp == int.MaxValue)
         {
-            Array.Clear(Stamps);
+            for (int i = 0; i < HighWater; i++) Placements[i].Stamp = 0;
             stamp = 1;
         }
         return stamp;
@@ -186,7 +222,7 @@ internal sealed class BroadPhase
         {
             if (AnyOf != 0 && (entry & AnyOf) == 0) return;
             int slot = entry & PhysicsEntry.SlotMask;
-            ref int seen = ref Broad.Stamps[slot];
+            ref int seen = ref Broad.Placements[slot].Stamp;
             if (seen == Stamp) return;
             seen = Stamp;
             Broad.Candidates.Add(slot);

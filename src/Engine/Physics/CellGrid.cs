@@ -27,24 +27,31 @@ internal interface ICellVisitor
 }
 
 /// <summary>
-/// A uniform grid on the ground plane (x, z), hashed so that the level needs no bounds.
-/// Each cell lists the entries (a slot with flag bits) of the shapes whose bounds touch
-/// it. Cells are kept once made, so their lists are reused rather than reallocated.
-/// Heights are not split: a labyrinth is one storey.
+/// A uniform grid on the ground plane (x, z). Each cell lists the entries (a slot with
+/// flag bits) of the shapes whose bounds touch it. Around the level the cells form one
+/// block, found by index and holding their first entries inline, so that a query reads
+/// neighbouring cells from neighbouring memory; the block grows to take in whatever
+/// stands or walks, and bullets flying beyond it go to hashed cells. Heights are not
+/// split: a labyrinth is one storey.
 /// </summary>
 internal sealed class CellGrid
 {
     /// <summary>Shapes covering more cells than this are tested by every query instead.</summary>
     public const int LargeCellLimit = 64;
 
+    /// <summary>A block cell: its entry count, then its first entries.</summary>
+    private const int Stride = 8;
+    private const int Inline = Stride - 1;
+    private const int MaxBlockCells = 1 << 18;
     private const float CoordinateLimit = 1 << 28;
 
     private readonly float inverse;
-    private long[] keys = new long[256];
-    private int[] cellAt = new int[256];
-    private int[][] items = new int[64][];
-    private int[] counts = new int[64];
-    private int cellCount;
+    private readonly HashedCells outside = new();
+    private readonly List<int> moving = new();
+    private int blockX, blockZ, blockWidth, blockDepth;
+    private int[] block = [];
+    private int[]?[] overflow = [];
+    private readonly Stack<int[]> spareOverflow = new();
     private int[] large = new int[16];
     private int largeCount;
 
@@ -54,14 +61,22 @@ internal sealed class CellGrid
             throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "cells need a positive size");
         CellSize = cellSize;
         inverse = 1f / cellSize;
-        Array.Fill(cellAt, -1);
     }
 
     public float CellSize { get; }
 
-    public int CellCount => cellCount;
+    /// <summary>Whether any cell exists to look in.</summary>
+    public bool IsEmpty => blockWidth == 0 && outside.Made == 0;
 
-    /// <summary>The rectangle of cells made so far, in cell coordinates (empty while there are none).</summary>
+    /// <summary>Cells holding at least one entry.</summary>
+    public int CellsInUse { get; private set; }
+
+    public int HashedCellsMade => outside.Made;
+
+    /// <summary>
+    /// A rectangle, in cell coordinates, around every cell made so far (empty while there
+    /// are none). It never shrinks: casts use it only to skip ground that never had a cell.
+    /// </summary>
     public int MinX { get; private set; } = int.MaxValue;
     public int MaxX { get; private set; } = int.MinValue;
     public int MinZ { get; private set; } = int.MaxValue;
@@ -101,14 +116,13 @@ internal sealed class CellGrid
             large[largeCount++] = entry;
             return;
         }
+        if ((entry & PhysicsEntry.Body) == 0 && !Covers(range)) GrowBlock(range);
+        MinX = Math.Min(MinX, range.X0);
+        MaxX = Math.Max(MaxX, range.X1);
+        MinZ = Math.Min(MinZ, range.Z0);
+        MaxZ = Math.Max(MaxZ, range.Z1);
         for (int x = range.X0; x <= range.X1; x++)
-            for (int z = range.Z0; z <= range.Z1; z++)
-            {
-                int cell = FindOrMake(x, z);
-                ref var list = ref items[cell];
-                if (counts[cell] == list.Length) Array.Resize(ref list, list.Length * 2);
-                list[counts[cell]++] = entry;
-            }
+            for (int z = range.Z0; z <= range.Z1; z++) Add(x, z, entry);
     }
 
     /// <summary>Takes out the entry of a slot from the cells it was put in.</summary>
@@ -123,37 +137,55 @@ internal sealed class CellGrid
         for (int x = range.X0; x <= range.X1; x++)
             for (int z = range.Z0; z <= range.Z1; z++)
             {
-                int cell = Find(x, z);
-                if (cell >= 0) RemoveFrom(items[cell], ref counts[cell], slot);
+                int index = BlockIndex(x, z);
+                if (index >= 0)
+                {
+                    if (RemoveFromBlock(index, slot) && block[index * Stride] == 0) CellsInUse--;
+                }
+                else if (outside.Remove(x, z, slot)) CellsInUse--;
             }
     }
 
-    private static void RemoveFrom(int[] list, ref int count, int slot)
+    /// <summary>Takes a slot's entry out of a list, filling the gap with the last; false when it was not there.</summary>
+    public static bool RemoveFrom(int[] list, ref int count, int slot)
     {
         for (int i = 0; i < count; i++)
         {
             if ((list[i] & PhysicsEntry.SlotMask) != slot) continue;
             list[i] = list[--count];
-            return;
+            return true;
         }
+        return false;
     }
 
     /// <summary>Visits the large entries, then each covered cell's entries (one shape may come more than once).</summary>
     public void Visit<TVisitor>(in CellRange range, ref TVisitor visitor) where TVisitor : struct, ICellVisitor
     {
         for (int i = 0; i < largeCount; i++) visitor.Visit(large[i]);
-        if (range.None) return;
-        if (range.Large || range.CellCount > cellCount)
+        if (range.None || IsEmpty) return;
+        int x0 = range.X0, z0 = range.Z0, x1 = range.X1, z1 = range.Z1;
+        if (range.Large)
         {
-            for (int c = 0; c < cellCount; c++) VisitCell(c, ref visitor);
+            x0 = MinX;
+            z0 = MinZ;
+            x1 = MaxX;
+            z1 = MaxZ;
+        }
+        else
+        {
+            x0 = Math.Max(x0, MinX);
+            z0 = Math.Max(z0, MinZ);
+            x1 = Math.Min(x1, MaxX);
+            z1 = Math.Min(z1, MaxZ);
+        }
+        if (x0 > x1 || z0 > z1) return;
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > (long)blockWidth * blockDepth + outside.Made)
+        {
+            VisitEverything(ref visitor);
             return;
         }
-        for (int x = range.X0; x <= range.X1; x++)
-            for (int z = range.Z0; z <= range.Z1; z++)
-            {
-                int cell = Find(x, z);
-                if (cell >= 0) VisitCell(cell, ref visitor);
-            }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++) VisitAt(x, z, ref visitor);
     }
 
     public void VisitLarge<TVisitor>(ref TVisitor visitor) where TVisitor : struct, ICellVisitor
@@ -161,66 +193,134 @@ internal sealed class CellGrid
         for (int i = 0; i < largeCount; i++) visitor.Visit(large[i]);
     }
 
-    public void VisitCell<TVisitor>(int cell, ref TVisitor visitor) where TVisitor : struct, ICellVisitor
+    /// <summary>Visits the entries of one cell, if it exists.</summary>
+    public void VisitAt<TVisitor>(int x, int z, ref TVisitor visitor) where TVisitor : struct, ICellVisitor
     {
-        var list = items[cell];
-        int n = counts[cell];
-        for (int i = 0; i < n; i++) visitor.Visit(list[i]);
-    }
-
-    public int Find(int x, int z)
-    {
-        long key = Key(x, z);
-        int mask = keys.Length - 1;
-        for (int i = Hash(key, mask); ; i = (i + 1) & mask)
+        int index = BlockIndex(x, z);
+        if (index >= 0) VisitBlock(index, ref visitor);
+        else if (outside.Made > 0)
         {
-            int cell = cellAt[i];
-            if (cell < 0) return -1;
-            if (keys[i] == key) return cell;
+            int cell = outside.Find(x, z);
+            if (cell >= 0) outside.VisitCell(cell, ref visitor);
         }
     }
 
-    private int FindOrMake(int x, int z)
+    private void VisitEverything<TVisitor>(ref TVisitor visitor) where TVisitor : struct, ICellVisitor
     {
-        int found = Find(x, z);
-        if (found >= 0) return found;
-        if ((cellCount + 1) * 2 > keys.Length) Grow();
-        if (cellCount == items.Length)
+        for (int index = 0; index < blockWidth * blockDepth; index++) VisitBlock(index, ref visitor);
+        for (int cell = 0; cell < outside.Made; cell++) outside.VisitCell(cell, ref visitor);
+    }
+
+    private void VisitBlock<TVisitor>(int index, ref TVisitor visitor) where TVisitor : struct, ICellVisitor
+    {
+        int at = index * Stride;
+        int count = block[at];
+        int inline = Math.Min(count, Inline);
+        for (int i = 1; i <= inline; i++) visitor.Visit(block[at + i]);
+        if (count <= Inline) return;
+        var more = overflow[index]!;
+        for (int i = 0; i < count - Inline; i++) visitor.Visit(more[i]);
+    }
+
+    private int BlockIndex(int x, int z)
+    {
+        int dx = x - blockX, dz = z - blockZ;
+        if ((uint)dx >= (uint)blockWidth || (uint)dz >= (uint)blockDepth) return -1;
+        return dz * blockWidth + dx;
+    }
+
+    private bool Covers(in CellRange r) =>
+        r.X0 >= blockX && r.Z0 >= blockZ && r.X1 < blockX + blockWidth && r.Z1 < blockZ + blockDepth;
+
+    private void Add(int x, int z, int entry)
+    {
+        int index = BlockIndex(x, z);
+        if (index < 0)
         {
-            Array.Resize(ref items, items.Length * 2);
-            Array.Resize(ref counts, counts.Length * 2);
+            if (outside.Find(x, z) < 0) CellsInUse++;
+            outside.Add(x, z, entry);
+            return;
         }
-        int cell = cellCount++;
-        items[cell] = new int[4];
-        MinX = Math.Min(MinX, x);
-        MaxX = Math.Max(MaxX, x);
-        MinZ = Math.Min(MinZ, z);
-        MaxZ = Math.Max(MaxZ, z);
-        Place(Key(x, z), cell);
-        return cell;
+        int at = index * Stride;
+        int count = block[at];
+        if (count == 0) CellsInUse++;
+        if (count < Inline) block[at + 1 + count] = entry;
+        else
+        {
+            ref var more = ref overflow[index];
+            more ??= spareOverflow.Count > 0 ? spareOverflow.Pop() : new int[8];
+            if (count - Inline == more.Length) Array.Resize(ref more, more.Length * 2);
+            more[count - Inline] = entry;
+        }
+        block[at] = count + 1;
     }
 
-    private void Place(long key, int cell)
+    private bool RemoveFromBlock(int index, int slot)
     {
-        int mask = keys.Length - 1;
-        int i = Hash(key, mask);
-        while (cellAt[i] >= 0) i = (i + 1) & mask;
-        keys[i] = key;
-        cellAt[i] = cell;
+        int at = index * Stride;
+        int count = block[at];
+        for (int i = 0; i < count; i++)
+        {
+            ref int item = ref i < Inline ? ref block[at + 1 + i] : ref overflow[index]![i - Inline];
+            if ((item & PhysicsEntry.SlotMask) != slot) continue;
+            int last = count - 1;
+            item = last < Inline ? block[at + 1 + last] : overflow[index]![last - Inline];
+            block[at] = last;
+            if (last == Inline)
+            {
+                // Crowds pass: the few lists for crowded cells go round instead of piling up.
+                spareOverflow.Push(overflow[index]!);
+                overflow[index] = null;
+            }
+            return true;
+        }
+        return false;
     }
 
-    private void Grow()
+    /// <summary>
+    /// Makes the block take in a range, with room to spare so that growth is rare, and
+    /// moves into it the hashed cells it now covers. Past its size limit the rest stays hashed.
+    /// </summary>
+    private void GrowBlock(in CellRange r)
     {
-        var oldKeys = keys;
-        var oldCells = cellAt;
-        keys = new long[oldKeys.Length * 2];
-        cellAt = new int[oldKeys.Length * 2];
-        Array.Fill(cellAt, -1);
-        for (int i = 0; i < oldKeys.Length; i++)
-            if (oldCells[i] >= 0) Place(oldKeys[i], oldCells[i]);
+        int x0 = blockWidth == 0 ? r.X0 : Math.Min(blockX, r.X0);
+        int z0 = blockWidth == 0 ? r.Z0 : Math.Min(blockZ, r.Z0);
+        int x1 = blockWidth == 0 ? r.X1 : Math.Max(blockX + blockWidth - 1, r.X1);
+        int z1 = blockWidth == 0 ? r.Z1 : Math.Max(blockZ + blockDepth - 1, r.Z1);
+        int marginX = Math.Max(8, (x1 - x0 + 1) / 4), marginZ = Math.Max(8, (z1 - z0 + 1) / 4);
+        long width = (long)x1 - x0 + 1 + 2 * marginX, depth = (long)z1 - z0 + 1 + 2 * marginZ;
+        if (width * depth > MaxBlockCells) return;
+
+        var oldBlock = block;
+        var oldOverflow = overflow;
+        int oldX = blockX, oldZ = blockZ, oldWidth = blockWidth, oldDepth = blockDepth;
+        blockX = x0 - marginX;
+        blockZ = z0 - marginZ;
+        blockWidth = (int)width;
+        blockDepth = (int)depth;
+        block = new int[blockWidth * blockDepth * Stride];
+        overflow = new int[blockWidth * blockDepth][];
+        for (int dz = 0; dz < oldDepth; dz++)
+        {
+            int from = dz * oldWidth;
+            int to = BlockIndex(oldX, oldZ + dz);
+            Array.Copy(oldBlock, from * Stride, block, to * Stride, oldWidth * Stride);
+            Array.Copy(oldOverflow, from, overflow, to, oldWidth);
+        }
+        MinX = Math.Min(MinX, blockX);
+        MaxX = Math.Max(MaxX, blockX + blockWidth - 1);
+        MinZ = Math.Min(MinZ, blockZ);
+        MaxZ = Math.Max(MaxZ, blockZ + blockDepth - 1);
+
+        for (int cell = 0; cell < outside.Made; cell++)
+        {
+            if (outside.Count(cell) == 0) continue;
+            var (x, z) = outside.Coordinates(cell);
+            if (BlockIndex(x, z) < 0) continue;
+            moving.Clear();
+            outside.Drain(cell, moving);
+            CellsInUse--;
+            foreach (int entry in moving) Add(x, z, entry);
+        }
     }
-
-    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
-
-    private static int Hash(long key, int mask) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32) & mask;
 }

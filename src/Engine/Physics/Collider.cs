@@ -7,8 +7,11 @@ namespace Gunwright.Engine.Physics;
 /// A shape of an object for contacts and queries, on the object's layer. A trigger only
 /// reports overlaps; a solid one also reports contacts and blocks line casts. While its
 /// object is active and it is enabled it belongs to the simulation's
-/// <see cref="PhysicsWorld"/>; the world notices moves through the transform and
-/// changes to these fields at its next step.
+/// <see cref="PhysicsWorld"/>, which follows the object's moves by itself. The shape
+/// fields (<see cref="IsTrigger"/>, <see cref="Center"/> and the sizes) are read when the
+/// collider is switched on and whenever its object moves; a collider at rest costs
+/// nothing per step, so code that changes those fields on one that does not move calls
+/// <see cref="SyncShape"/>.
 /// </summary>
 public abstract class Collider : Behaviour
 {
@@ -24,10 +27,13 @@ public abstract class Collider : Behaviour
     /// <summary>The rigid body that carries this collider: on its object or the nearest ancestor's.</summary>
     public Rigidbody? AttachedRigidbody => Body;
 
+    /// <summary>Has the world read the shape fields again at its next step.</summary>
+    public void SyncShape() => World?.ShapeChanged(this);
+
     /// <summary>The shape in world space for an object placement (row-vector matrix).</summary>
     internal abstract Shape WorldShape(in Matrix4x4 localToWorld);
 
-    /// <summary>The authored values the shape is made from, so the world can see them change.</summary>
+    /// <summary>The authored values the shape is made from, for their check when switched on.</summary>
     internal abstract void ReadShape(out Vector3 a, out Vector3 b);
 
     private protected override void EngineEnable()

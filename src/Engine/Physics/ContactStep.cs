@@ -16,6 +16,7 @@ internal sealed class ContactStep
     private readonly PairTracker pairs;
     private readonly List<Rigidbody> bodies;
     private readonly List<int> active = new(256);
+    private readonly List<int> swept = new(128);
     private int step;
 
     public ContactStep(PhysicsWorld world, BroadPhase broad, PairTracker pairs, List<Rigidbody> bodies)
@@ -38,13 +39,21 @@ internal sealed class ContactStep
     private void RefreshAll()
     {
         active.Clear();
+        // A body filed under its whole move last step is filed where it is now.
+        for (int k = 0; k < swept.Count; k++) broad.MarkChanged(swept[k]);
+        swept.Clear();
+        var changed = broad.Changed;
         var proxies = broad.Proxies;
-        for (int slot = 0; slot < broad.HighWater; slot++)
+        for (int k = 0; k < changed.Count; k++)
         {
-            if (proxies[slot].Collider == null || !broad.Refresh(slot)) continue;
-            proxies[slot].ActiveStep = step;
+            int slot = changed[k];
+            if (!proxies[slot].Queued) continue;
+            proxies[slot].Queued = false;
+            broad.Refresh(slot);
+            broad.Placements[slot].ActiveStep = step;
             active.Add(slot);
         }
+        changed.Clear();
     }
 
     private void MoveBodies(float dt)
@@ -56,18 +65,37 @@ internal sealed class ContactStep
             if (body.UseGravity) body.Velocity += gravity * dt;
             var move = body.Velocity * dt;
             if (move == Vector3.Zero || !float.IsFinite(move.X + move.Y + move.Z)) continue;
-            body.Transform.Position += move;
+            Translate(body.Transform, move);
             var colliders = body.Colliders;
             for (int c = 0; c < colliders.Count; c++) Sweep(colliders[c].Slot);
         }
     }
 
+    /// <summary>Moves by a world offset through the local position, sparing the inverse of the parent's matrix.</summary>
+    private static void Translate(Transform t, Vector3 move)
+    {
+        var parent = t.Parent;
+        if (parent == null)
+        {
+            t.LocalPosition += move;
+            return;
+        }
+        var scale = parent.LossyScale;
+        if (scale.X == 0f || scale.Y == 0f || scale.Z == 0f)
+        {
+            t.Position += move;
+            return;
+        }
+        t.LocalPosition += parent.InverseTransformDirection(move) / scale;
+    }
+
     /// <summary>Files a body's collider under the whole of this step's move.</summary>
     private void Sweep(int slot)
     {
-        var start = broad.Proxies[slot].Shape;
+        var start = broad.Placements[slot].Shape;
         broad.Refresh(slot);
-        ref var p = ref broad.Proxies[slot];
+        swept.Add(slot);
+        ref var p = ref broad.Placements[slot];
         p.Sweep = p.Shape.Center - start.Center;
         broad.File(slot, Vector3.Min(start.Min, p.Shape.Min), Vector3.Max(start.Max, p.Shape.Max));
         if (p.ActiveStep == step) return;
@@ -78,20 +106,20 @@ internal sealed class ContactStep
     private void FindPairs()
     {
         pairs.BeginStep();
-        var proxies = broad.Proxies;
+        var placements = broad.Placements;
         var last = pairs.Current;
         for (int k = 0; k < last.Count; k++)
         {
             var pair = last[k];
             if (broad.IsCurrent(pair.SlotA, pair.IdA) && broad.IsCurrent(pair.SlotB, pair.IdB)
-                && proxies[pair.SlotA].ActiveStep != step && proxies[pair.SlotB].ActiveStep != step)
+                && placements[pair.SlotA].ActiveStep != step && placements[pair.SlotB].ActiveStep != step)
                 pairs.Keep(pair);
         }
 
         for (int k = 0; k < active.Count; k++)
         {
             int i = active[k];
-            ref var a = ref proxies[i];
+            ref var a = ref placements[i];
             // A solid collider without a body makes pairs only with triggers and bodies.
             int anyOf = a.Trigger || a.HasBody ? 0 : PhysicsEntry.Trigger | PhysicsEntry.Body;
             broad.Gather(a.Min, a.Max, anyOf);
@@ -100,25 +128,34 @@ internal sealed class ContactStep
             {
                 int j = candidates[n];
                 if (j == i) continue;
-                ref var b = ref proxies[j];
+                ref var b = ref placements[j];
                 // Both moved: the pair is looked at once, from the lower slot.
                 if (b.ActiveStep == step && j < i) continue;
                 bool trigger = a.Trigger || b.Trigger;
                 if (!trigger && !a.HasBody && !b.HasBody) continue;
-                if (!Separate(a, b) || !world.LayersMeet(a.Layer, b.Layer)) continue;
                 if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y
                     || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z) continue;
                 if (!Intersections.Touches(a.Shape.Translated(-a.Sweep), a.Sweep - b.Sweep, b.Shape.Translated(-b.Sweep)))
                     continue;
-                pairs.Found(new Pair { SlotA = i, SlotB = j, IdA = a.Id, IdB = b.Id, Trigger = trigger });
+                if (!Separate(i, j)) continue;
+                pairs.Found(new Pair { SlotA = i, SlotB = j, IdA = broad.Proxies[i].Id, IdB = broad.Proxies[j].Id, Trigger = trigger });
             }
         }
         pairs.EndStep();
     }
 
-    /// <summary>Parts of one thing never pair: colliders of one object, or carried by one body.</summary>
-    private static bool Separate(in Proxy a, in Proxy b) =>
-        a.Owner != b.Owner && (!a.HasBody || !b.HasBody || a.Collider!.Body != b.Collider!.Body);
+    /// <summary>
+    /// Parts of one thing never pair (colliders of one object, or carried by one body), nor
+    /// do layers set apart; layers are read as they are now.
+    /// </summary>
+    private bool Separate(int i, int j)
+    {
+        ref var a = ref broad.Proxies[i];
+        ref var b = ref broad.Proxies[j];
+        if (a.Owner == b.Owner) return false;
+        if (a.HasBody && b.HasBody && a.Collider!.Body == b.Collider!.Body) return false;
+        return world.LayersMeet(a.Owner.Layer, b.Owner.Layer);
+    }
 
     private void Notify()
     {

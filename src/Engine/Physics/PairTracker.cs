@@ -25,16 +25,16 @@ internal struct Pair
 /// </summary>
 internal sealed class PairTracker
 {
-    private List<Pair> current = new(256);
-    private List<Pair> next = new(256);
-    private HashSet<long> currentKeys = new(256);
-    private HashSet<long> nextKeys = new(256);
+    private List<Pair> current = new(1024);
+    private List<Pair> next = new(1024);
+    private HashSet<long> currentKeys = new(1024);
+    private HashSet<long> nextKeys = new(1024);
 
     /// <summary>Pairs of the last finished step.</summary>
     public List<Pair> Current => current;
 
     /// <summary>Pairs of this step that were not pairs in the last one, in the order found.</summary>
-    public List<Pair> Begun { get; } = new(64);
+    public List<Pair> Begun { get; } = new(256);
 
     public void BeginStep()
     {

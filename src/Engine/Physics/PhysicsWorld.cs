@@ -84,9 +84,16 @@ public sealed class PhysicsWorld : EngineSystem
     /// </summary>
     public void SyncTransforms()
     {
-        for (int slot = 0; slot < broad.HighWater; slot++)
-            if (broad.Proxies[slot].Collider != null && broad.Refresh(slot))
-                broad.Proxies[slot].Dirty = true; // the next step must still see that it moved
+        // They stay queued: the next step still counts them as moved.
+        var changed = broad.Changed;
+        for (int k = 0; k < changed.Count; k++)
+            if (broad.Proxies[changed[k]].Queued) broad.Refresh(changed[k]);
+    }
+
+    /// <summary>A collider's shape fields changed while it rests: read them again at the next step.</summary>
+    internal void ShapeChanged(Collider collider)
+    {
+        if (collider.Slot >= 0) broad.MarkChanged(collider.Slot);
     }
 
     // Queries ------------------------------------------------------------------------
@@ -261,7 +268,7 @@ public sealed class PhysicsWorld : EngineSystem
             collider.Body = null;
             var next = FindBody(collider);
             if (next != null) Attach(collider, next);
-            else broad.Proxies[collider.Slot].Dirty = true;
+            else broad.MarkChanged(collider.Slot);
         }
         claim.Clear();
     }
@@ -270,7 +277,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         collider.Body = body;
         body.Colliders.Add(collider);
-        broad.Proxies[collider.Slot].Dirty = true;
+        broad.MarkChanged(collider.Slot);
     }
 
     /// <summary>The switched-on body on the collider's object or the nearest ancestor with one.</summary>

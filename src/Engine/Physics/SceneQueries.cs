@@ -51,20 +51,23 @@ internal sealed class SceneQueries
         var max = query.Max;
         broad.Gather(min, max);
         var candidates = broad.Candidates;
-        var proxies = broad.Proxies;
+        var placements = broad.Placements;
         int count = 0;
         for (int n = 0; n < candidates.Count; n++)
         {
-            ref var p = ref proxies[candidates[n]];
-            if (p.Collider == null || (!triggers && p.Trigger) || !mask.Contains(p.Owner.Layer)) continue;
+            int slot = candidates[n];
+            ref var p = ref placements[slot];
+            if (!triggers && p.Trigger) continue;
             if (p.Min.X > max.X || min.X > p.Max.X || p.Min.Y > max.Y || min.Y > p.Max.Y
                 || p.Min.Z > max.Z || min.Z > p.Max.Z) continue;
             if (!Intersections.Overlap(query, p.Shape)) continue;
-            if (list != null) list.Add(p.Collider);
+            ref var proxy = ref broad.Proxies[slot];
+            if (!mask.Contains(proxy.Owner.Layer)) continue;
+            if (list != null) list.Add(proxy.Collider!);
             else if (array != null)
             {
                 if (count == array.Length) break;
-                array[count] = p.Collider;
+                array[count] = proxy.Collider!;
             }
             count++;
         }
@@ -89,7 +92,7 @@ internal sealed class SceneQueries
         };
         var grid = broad.Grid;
         grid.VisitLarge(ref ray);
-        if (grid.CellCount > 0 && !(anyHit && ray.BestSlot >= 0)) Walk(grid, ref ray, anyHit);
+        if (!grid.IsEmpty && !(anyHit && ray.BestSlot >= 0)) Walk(grid, ref ray, anyHit);
         if (ray.BestSlot < 0) return false;
         hit = new RaycastHit(broad.Proxies[ray.BestSlot].Collider!, origin + dir * ray.Best, ray.Normal, ray.Best);
         return true;
@@ -118,8 +121,7 @@ internal sealed class SceneQueries
         float deltaZ = stepZ == 0 ? float.PositiveInfinity : size / MathF.Abs(d.Z);
         while (true)
         {
-            int cell = grid.Find(ix, iz);
-            if (cell >= 0) grid.VisitCell(cell, ref ray);
+            grid.VisitAt(ix, iz, ref ray);
             if (anyHit && ray.BestSlot >= 0) return;
             float leave = MathF.Min(nextX, nextZ);
             if (leave >= ray.Best || leave > exit) return;
@@ -163,13 +165,12 @@ internal sealed class SceneQueries
         {
             if (!Triggers && (entry & PhysicsEntry.Trigger) != 0) return;
             int slot = entry & PhysicsEntry.SlotMask;
-            ref int seen = ref Broad.Stamps[slot];
-            if (seen == Stamp) return;
-            seen = Stamp;
-            ref var p = ref Broad.Proxies[slot];
-            if (p.Collider == null || !Mask.Contains(p.Owner.Layer)) return;
-            if (!Intersections.Ray(p.Shape, Origin, Direction, Best, out float t, out var normal)) return;
+            ref var at = ref Broad.Placements[slot];
+            if (at.Stamp == Stamp) return;
+            at.Stamp = Stamp;
+            if (!Intersections.Ray(at.Shape, Origin, Direction, Best, out float t, out var normal)) return;
             if (BestSlot >= 0 && t >= Best) return;
+            if (!Mask.Contains(Broad.Proxies[slot].Owner.Layer)) return;
             Best = t;
             BestSlot = slot;
             Normal = normal;

@@ -106,6 +106,74 @@ public class GridTests
         }
     }
 
+    /// <summary>Finds which slots a grid holds in one cell.</summary>
+    private struct Collect : ICellVisitor
+    {
+        public List<int> Slots;
+
+        public void Visit(int entry) => Slots.Add(entry & PhysicsEntry.SlotMask);
+    }
+
+    [Theory]
+    // Standing entries grow the block of cells; flying ones beyond it go to hashed cells.
+    // A narrow spread piles many entries into few cells, past what a block cell holds inline.
+    [InlineData(0, 30)]
+    [InlineData(0, 2)]
+    [InlineData(PhysicsEntry.Body, 30)]
+    public void Entries_put_in_and_taken_out_in_any_order_leave_exactly_the_rest(int flags, int spread)
+    {
+        var random = new Random(5);
+        var grid = new CellGrid(1f);
+        if (flags != 0) grid.Insert(0, grid.RangeOf(new Vector3(-2.5f, 0, -2.5f), new Vector3(2.5f, 0, 2.5f))); // a small block
+        var placed = new Dictionary<int, (int X, int Z)>();
+        CellRange At((int X, int Z) c) => grid.RangeOf(new Vector3(c.X + 0.5f, 0, c.Z + 0.5f), new Vector3(c.X + 0.5f, 0, c.Z + 0.5f));
+        for (int round = 1; round < 20000; round++)
+        {
+            if (placed.Count < 400 && random.Next(3) > 0)
+            {
+                var at = (random.Next(-spread, spread), random.Next(-spread, spread));
+                grid.Insert(round | flags, At(at));
+                placed[round] = at;
+            }
+            else if (placed.Count > 0)
+            {
+                var (slot, at) = placed.ElementAt(random.Next(placed.Count));
+                grid.Remove(slot, At(at));
+                placed.Remove(slot);
+            }
+        }
+        if (flags != 0) grid.Remove(0, grid.RangeOf(new Vector3(-2.5f, 0, -2.5f), new Vector3(2.5f, 0, 2.5f)));
+        Assert.Equal(placed.Values.Distinct().Count(), grid.CellsInUse);
+        for (int x = -30; x < 30; x++)
+            for (int z = -30; z < 30; z++)
+            {
+                var visitor = new Collect { Slots = new List<int>() };
+                grid.VisitAt(x, z, ref visitor);
+                var expected = placed.Where(p => p.Value == (x, z)).Select(p => p.Key).Order();
+                Assert.Equal(expected, visitor.Slots.Order());
+            }
+        if (flags != 0) Assert.True(grid.HashedCellsMade < 700, $"{grid.HashedCellsMade} cells made for at most 400 in use at once");
+    }
+
+    [Fact]
+    public void Growing_the_block_takes_in_the_hashed_cells_it_covers()
+    {
+        var grid = new CellGrid(1f);
+        var near = grid.RangeOf(new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, 0.5f));
+        var far = grid.RangeOf(new Vector3(40.5f, 0, 0.5f), new Vector3(41.5f, 0, 0.5f));
+        grid.Insert(1, near);
+        grid.Insert(2 | PhysicsEntry.Body, far);   // beyond the block: hashed
+        Assert.Equal(2, grid.HashedCellsMade);
+        grid.Insert(3, grid.RangeOf(new Vector3(45.5f, 0, 0.5f), new Vector3(45.5f, 0, 0.5f))); // the block grows over it
+
+        var visitor = new Collect { Slots = new List<int>() };
+        grid.VisitAt(41, 0, ref visitor);
+        Assert.Equal([2], visitor.Slots);
+        Assert.Equal(4, grid.CellsInUse);
+        grid.Remove(2, far);
+        Assert.Equal(2, grid.CellsInUse);
+    }
+
     [Fact]
     public void A_template_copy_files_its_own_collider_and_leaves_the_original_in_place()
     {

@@ -214,9 +214,30 @@ public class QueryTests
         crate.Transform.Position = new Vector3(20, 0, 0);
         f.Steps(1);
         Assert.Single(f.World.OverlapSphere(new Vector3(20, 0, 0), 0.1f, All));
-        crate.GetComponent<BoxCollider>()!.Size = new Vector3(30, 1, 1);
+    }
+
+    [Fact]
+    public void Shape_fields_are_read_when_the_object_moves_or_when_asked()
+    {
+        var f = new PhysicsFixture();
+        var crate = f.Box("Crate", Vector3.Zero, Vector3.One);
+        var box = crate.GetComponent<BoxCollider>()!;
+        var seen = PhysicsFixture.Watch(f.Actor("Actor", new Vector3(6, -1, 0.9f)));
         f.Steps(1);
-        Assert.Single(f.World.OverlapSphere(new Vector3(6, 0, 0), 0.1f, All));
+
+        box.Size = new Vector3(12, 1, 1);
+        f.Steps(1);
+        Assert.Empty(f.World.OverlapSphere(new Vector3(5.9f, 0, 0), 0.1f, All)); // at rest: not looked at
+        box.SyncShape();
+        f.Steps(1);
+        Assert.Single(f.World.OverlapSphere(new Vector3(5.9f, 0, 0), 0.1f, All));
+
+        box.Size = Vector3.One;
+        box.IsTrigger = true;
+        crate.Transform.Position = new Vector3(5.5f, 0, 0); // a move reads the fields too
+        f.Steps(1);
+        Assert.Empty(f.World.OverlapSphere(new Vector3(4.8f, 0, 0), 0.1f, All));
+        Assert.Equal(["Crate"], seen.Triggers);
     }
 
     [Fact]
