@@ -32,9 +32,6 @@ internal struct Placement
     public bool HasBody;
 
     public Shape Shape;
-
-    /// <summary>The straight move its rigid body made in this step; the shape is at the end of it.</summary>
-    public Vector3 Sweep;
 }
 
 /// <summary>One registered collider and where it is filed.</summary>
@@ -79,6 +76,12 @@ internal sealed class BroadPhase : IPlacementWatcher
 
     public Placement[] Placements = new Placement[64];
 
+    /// <summary>
+    /// The straight move a body's collider made in this step (its shape is at the end of
+    /// it); zero for every other. Read only where <see cref="Placement.HasBody"/> is set.
+    /// </summary>
+    public Vector3[] Sweeps = new Vector3[64];
+
     /// <summary>Slots below this may be in use.</summary>
     public int HighWater;
 
@@ -100,6 +103,7 @@ internal sealed class BroadPhase : IPlacementWatcher
             {
                 Array.Resize(ref Proxies, Proxies.Length * 2);
                 Array.Resize(ref Placements, Placements.Length * 2);
+                Array.Resize(ref Sweeps, Sweeps.Length * 2);
             }
             slot = HighWater++;
         }
@@ -168,7 +172,7 @@ internal sealed class BroadPhase : IPlacementWatcher
         ref var at = ref Placements[slot];
         at.Trigger = p.Trigger;
         at.HasBody = p.HasBody;
-        at.Sweep = Vector3.Zero;
+        Sweeps[slot] = Vector3.Zero;
         // Reading the placement also arms the transform to tell of its next move.
         at.Shape = collider.WorldShape(p.Transform.LocalToWorld);
         File(slot, at.Shape.Min, at.Shape.Max);

@@ -96,7 +96,7 @@ internal sealed class ContactStep
         broad.Refresh(slot);
         swept.Add(slot);
         ref var p = ref broad.Placements[slot];
-        p.Sweep = p.Shape.Center - start.Center;
+        broad.Sweeps[slot] = p.Shape.Center - start.Center;
         broad.File(slot, Vector3.Min(start.Min, p.Shape.Min), Vector3.Max(start.Max, p.Shape.Max));
         if (p.ActiveStep == step) return;
         p.ActiveStep = step;
@@ -107,12 +107,13 @@ internal sealed class ContactStep
     {
         pairs.BeginStep();
         var placements = broad.Placements;
+        var sweeps = broad.Sweeps;
         var last = pairs.Current;
         for (int k = 0; k < last.Count; k++)
         {
             var pair = last[k];
-            if (broad.IsCurrent(pair.SlotA, pair.IdA) && broad.IsCurrent(pair.SlotB, pair.IdB)
-                && placements[pair.SlotA].ActiveStep != step && placements[pair.SlotB].ActiveStep != step)
+            if (placements[pair.SlotA].ActiveStep != step && placements[pair.SlotB].ActiveStep != step
+                && broad.IsCurrent(pair.SlotA, pair.IdA) && broad.IsCurrent(pair.SlotB, pair.IdB))
                 pairs.Keep(pair);
         }
 
@@ -120,6 +121,7 @@ internal sealed class ContactStep
         {
             int i = active[k];
             ref var a = ref placements[i];
+            var aSweep = a.HasBody ? sweeps[i] : Vector3.Zero;
             // A solid collider without a body makes pairs only with triggers and bodies.
             int anyOf = a.Trigger || a.HasBody ? 0 : PhysicsEntry.Trigger | PhysicsEntry.Body;
             broad.Gather(a.Min, a.Max, anyOf);
@@ -135,8 +137,8 @@ internal sealed class ContactStep
                 if (!trigger && !a.HasBody && !b.HasBody) continue;
                 if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y
                     || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z) continue;
-                if (!Intersections.Touches(a.Shape.Translated(-a.Sweep), a.Sweep - b.Sweep, b.Shape.Translated(-b.Sweep)))
-                    continue;
+                var bSweep = b.HasBody ? sweeps[j] : Vector3.Zero;
+                if (!Intersections.Touches(a.Shape.Translated(-aSweep), aSweep - bSweep, b.Shape.Translated(-bSweep))) continue;
                 if (!Separate(i, j)) continue;
                 pairs.Found(new Pair { SlotA = i, SlotB = j, IdA = broad.Proxies[i].Id, IdB = broad.Proxies[j].Id, Trigger = trigger });
             }

@@ -22,36 +22,44 @@ internal struct Shape
     public ShapeKind Kind;
     public Vector3 Center;
 
-    /// <summary>Box: half edge lengths along its own axes.</summary>
+    /// <summary>Box: half edge lengths along its own axes. Capsule: radius, half segment, unused.</summary>
     public Vector3 Half;
 
-    /// <summary>Box: its own x and z axes in the ground plane (world x, world z), unit length.</summary>
+    /// <summary>Box: its own x axis in the ground plane (world x, world z), unit length.</summary>
     public Vector2 AxisX;
-    public Vector2 AxisZ;
-
-    /// <summary>Capsule: radius of the caps and the body.</summary>
-    public float Radius;
-
-    /// <summary>Capsule: half the distance between the centres of the two caps.</summary>
-    public float HalfSegment;
 
     private const float TiltTolerance = 1e-4f;
+
+    /// <summary>Box: its own z axis in the ground plane. A box is symmetric, so either perpendicular serves.</summary>
+    public readonly Vector2 AxisZ => new(-AxisX.Y, AxisX.X);
+
+    /// <summary>Capsule: radius of the caps and the body.</summary>
+    public float Radius
+    {
+        readonly get => Half.X;
+        set => Half.X = value;
+    }
+
+    /// <summary>Capsule: half the distance between the centres of the two caps.</summary>
+    public float HalfSegment
+    {
+        readonly get => Half.Y;
+        set => Half.Y = value;
+    }
 
     public static Shape Capsule(Vector3 center, float radius, float halfSegment) => new()
     {
         Kind = ShapeKind.Capsule,
         Center = center,
-        Radius = radius,
-        HalfSegment = halfSegment,
+        Half = new Vector3(radius, halfSegment, 0f),
     };
 
-    public static Shape Box(Vector3 center, Vector3 half, Vector2 axisX, Vector2 axisZ) => new()
+    public static Shape Box(Vector3 center, Vector3 half, Vector2 axisX) => new()
     {
         Kind = ShapeKind.Box,
         Center = center,
         Half = half,
         AxisX = axisX,
-        AxisZ = axisZ,
     };
 
     /// <summary>
@@ -67,14 +75,17 @@ internal struct Shape
         {
             // Tilted: the axis-aligned box that holds it (an approximation, see the type's comment).
             var half = Vector3.Abs(ex) + Vector3.Abs(ey) + Vector3.Abs(ez);
-            return Box(center, half, Vector2.UnitX, Vector2.UnitY);
+            return Box(center, half, Vector2.UnitX);
         }
-        Vector2 ax, az;
+        Vector2 ax;
         if (lx > 1e-12f) ax = Vector2.Normalize(new Vector2(ex.X, ex.Z));
-        else if (lz > 1e-12f) ax = Perpendicular(Vector2.Normalize(new Vector2(ez.X, ez.Z)));
+        else if (lz > 1e-12f)
+        {
+            var az = Vector2.Normalize(new Vector2(ez.X, ez.Z));
+            ax = new Vector2(az.Y, -az.X);
+        }
         else ax = Vector2.UnitX;
-        az = lz > 1e-12f ? Vector2.Normalize(new Vector2(ez.X, ez.Z)) : Perpendicular(ax);
-        return Box(center, new Vector3(lx, ly, lz), ax, az);
+        return Box(center, new Vector3(lx, ly, lz), ax);
     }
 
     /// <summary>A query box of half extents turned by a rotation.</summary>
@@ -86,9 +97,6 @@ internal struct Shape
             Vector3.Transform(new Vector3(0, h.Y, 0), rotation),
             Vector3.Transform(new Vector3(0, 0, h.Z), rotation));
     }
-
-    // Either perpendicular serves: a box is symmetric about its axes.
-    private static Vector2 Perpendicular(Vector2 v) => new(v.Y, -v.X);
 
     public readonly Vector3 Min => Center - Extent;
 
@@ -102,9 +110,6 @@ internal struct Shape
             Half.Y,
             MathF.Abs(AxisX.Y) * Half.X + MathF.Abs(AxisZ.Y) * Half.Z);
 
-    public readonly bool IsFinite =>
-        float.IsFinite(Center.X + Center.Y + Center.Z + Half.X + Half.Y + Half.Z + Radius + HalfSegment);
-
     public readonly Shape Translated(Vector3 offset)
     {
         var s = this;
@@ -113,17 +118,13 @@ internal struct Shape
     }
 
     /// <summary>A world point in the box's own frame (box only).</summary>
-    public readonly Vector3 ToLocal(Vector3 world)
-    {
-        var d = world - Center;
-        return new Vector3(d.X * AxisX.X + d.Z * AxisX.Y, d.Y, d.X * AxisZ.X + d.Z * AxisZ.Y);
-    }
+    public readonly Vector3 ToLocal(Vector3 world) => DirectionToLocal(world - Center);
 
     /// <summary>A direction in the box's own frame (box only).</summary>
     public readonly Vector3 DirectionToLocal(Vector3 world) =>
-        new(world.X * AxisX.X + world.Z * AxisX.Y, world.Y, world.X * AxisZ.X + world.Z * AxisZ.Y);
+        new(world.X * AxisX.X + world.Z * AxisX.Y, world.Y, world.Z * AxisX.X - world.X * AxisX.Y);
 
     /// <summary>A direction of the box's own frame in world space (box only).</summary>
     public readonly Vector3 DirectionToWorld(Vector3 local) =>
-        new(local.X * AxisX.X + local.Z * AxisZ.X, local.Y, local.X * AxisX.Y + local.Z * AxisZ.Y);
+        new(local.X * AxisX.X - local.Z * AxisX.Y, local.Y, local.X * AxisX.Y + local.Z * AxisX.X);
 }

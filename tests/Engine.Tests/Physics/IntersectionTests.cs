@@ -20,8 +20,7 @@ public class IntersectionTests
         {
             float yaw = Next(random, 0, MathF.Tau);
             var ax = new Vector2(MathF.Cos(yaw), -MathF.Sin(yaw));
-            var az = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
-            return Shape.Box(center, new Vector3(Next(random, 0.05f, 1.2f), Next(random, 0.05f, 1.2f), Next(random, 0.05f, 1.2f)), ax, az);
+            return Shape.Box(center, new Vector3(Next(random, 0.05f, 1.2f), Next(random, 0.05f, 1.2f), Next(random, 0.05f, 1.2f)), ax);
         }
         return Shape.Capsule(center, Next(random, 0.02f, 0.8f), random.Next(3) == 0 ? 0f : Next(random, 0f, 1f));
     }
