@@ -244,48 +244,30 @@ internal static class Intersections
             normal = n.LengthSquared() > 0f ? Vector3.Normalize(n) : -dir;
             return true;
         }
+        // Slabs of the box in its own frame, all three at once. A direction along a face is
+        // nudged off zero so that the arithmetic stays finite.
         var lo = s.ToLocal(o);
         var lu = s.DirectionToLocal(dir);
-        float tMin = float.NegativeInfinity, tMax = maxT;
-        int axis = -1;
-        float sign = 0f;
-        if (!SlabWithAxis(lo.X, lu.X, s.Half.X, 0, ref tMin, ref tMax, ref axis, ref sign)
-            || !SlabWithAxis(lo.Y, lu.Y, s.Half.Y, 1, ref tMin, ref tMax, ref axis, ref sign)
-            || !SlabWithAxis(lo.Z, lu.Z, s.Half.Z, 2, ref tMin, ref tMax, ref axis, ref sign)
-            || tMin < 0f || axis < 0)
+        lu = new Vector3(OffZero(lu.X), OffZero(lu.Y), OffZero(lu.Z));
+        var inverse = Vector3.One / lu;
+        var t1 = (-s.Half - lo) * inverse;
+        var t2 = (s.Half - lo) * inverse;
+        var near = Vector3.Min(t1, t2);
+        var far = Vector3.Max(t1, t2);
+        float enter = MathF.Max(near.X, MathF.Max(near.Y, near.Z));
+        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
+        if (!(enter <= exit) || enter < 0f)
         {
             t = 0f;
             return false;
         }
-        t = tMin;
-        var local = axis switch
-        {
-            0 => new Vector3(sign, 0, 0),
-            1 => new Vector3(0, sign, 0),
-            _ => new Vector3(0, 0, sign),
-        };
+        t = enter;
+        var local = enter == near.X ? new Vector3(-MathF.Sign(lu.X), 0, 0)
+            : enter == near.Y ? new Vector3(0, -MathF.Sign(lu.Y), 0)
+            : new Vector3(0, 0, -MathF.Sign(lu.Z));
         normal = s.DirectionToWorld(local);
         return true;
     }
 
-    private static bool SlabWithAxis(float o, float u, float e, int index, ref float tMin, ref float tMax, ref int axis, ref float sign)
-    {
-        if (MathF.Abs(u) < Parallel) return MathF.Abs(o) <= e;
-        float inv = 1f / u;
-        float t1 = (-e - o) * inv, t2 = (e - o) * inv;
-        float entrySign = -1f;
-        if (t1 > t2)
-        {
-            (t1, t2) = (t2, t1);
-            entrySign = 1f;
-        }
-        if (t1 > tMin)
-        {
-            tMin = t1;
-            axis = index;
-            sign = entrySign;
-        }
-        if (t2 < tMax) tMax = t2;
-        return tMin <= tMax;
-    }
+    private static float OffZero(float v) => MathF.Abs(v) >= 1e-20f ? v : v < 0f ? -1e-20f : 1e-20f;
 }
