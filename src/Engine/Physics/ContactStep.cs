@@ -67,7 +67,7 @@ internal sealed class ContactStep
             if (move == Vector3.Zero || !float.IsFinite(move.X + move.Y + move.Z)) continue;
             Translate(body.Transform, move);
             var colliders = body.Colliders;
-            for (int c = 0; c < colliders.Count; c++) Sweep(colliders[c].Slot);
+            for (int c = 0; c < colliders.Count; c++) Sweep(colliders[c].Slot, move);
         }
     }
 
@@ -90,13 +90,15 @@ internal sealed class ContactStep
     }
 
     /// <summary>Files a body's collider under the whole of this step's move.</summary>
-    private void Sweep(int slot)
+    private void Sweep(int slot, Vector3 move)
     {
-        var start = broad.Placements[slot].Shape;
-        broad.Refresh(slot);
-        swept.Add(slot);
+        // The shape was made at this step's start; a body only translates, so its end is
+        // the same shape moved. The next step makes it again from the transform.
         ref var p = ref broad.Placements[slot];
-        broad.Sweeps[slot] = p.Shape.Center - start.Center;
+        var start = p.Shape;
+        p.Shape = start.Translated(move);
+        broad.Sweeps[slot] = move;
+        swept.Add(slot);
         broad.File(slot, Vector3.Min(start.Min, p.Shape.Min), Vector3.Max(start.Max, p.Shape.Max));
         if (p.ActiveStep == step) return;
         p.ActiveStep = step;
