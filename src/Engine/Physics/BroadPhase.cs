@@ -45,9 +45,6 @@ internal struct Proxy
     /// <summary>Unique per registration, so a pair remembered from before can tell the slot was reused.</summary>
     public int Id;
 
-    public bool Trigger;
-    public bool HasBody;
-
     /// <summary>In <see cref="BroadPhase.Changed"/>, to be made again at the next refresh.</summary>
     public bool Queued;
 
@@ -167,11 +164,9 @@ internal sealed class BroadPhase : IPlacementWatcher
     {
         ref var p = ref Proxies[slot];
         var collider = p.Collider!;
-        p.Trigger = collider.IsTrigger;
-        p.HasBody = collider.Body != null;
         ref var at = ref Placements[slot];
-        at.Trigger = p.Trigger;
-        at.HasBody = p.HasBody;
+        at.Trigger = collider.IsTrigger;
+        at.HasBody = collider.Body != null;
         Sweeps[slot] = Vector3.Zero;
         // Reading the placement also arms the transform to tell of its next move.
         at.Shape = collider.WorldShape(p.Transform.LocalToWorld);
@@ -186,7 +181,7 @@ internal sealed class BroadPhase : IPlacementWatcher
         at.Min = min;
         at.Max = max;
         var cells = Grid.RangeOf(min, max);
-        int entry = slot | (p.Trigger ? PhysicsEntry.Trigger : 0) | (p.HasBody ? PhysicsEntry.Body : 0);
+        int entry = slot | (at.Trigger ? PhysicsEntry.Trigger : 0) | (at.HasBody ? PhysicsEntry.Body : 0);
         if (p.InGrid && entry == p.Entry && cells.SameAs(p.Cells)) return;
         if (p.InGrid) Grid.Remove(slot, p.Cells);
         Grid.Insert(entry, cells);

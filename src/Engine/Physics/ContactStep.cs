@@ -30,13 +30,13 @@ internal sealed class ContactStep
     public void Run(float dt)
     {
         step++;
-        RefreshAll();
+        RefreshChanged();
         MoveBodies(dt);
         FindPairs();
         Notify();
     }
 
-    private void RefreshAll()
+    private void RefreshChanged()
     {
         active.Clear();
         // A body filed under its whole move last step is filed where it is now.
@@ -71,7 +71,11 @@ internal sealed class ContactStep
         }
     }
 
-    /// <summary>Moves by a world offset through the local position, sparing the inverse of the parent's matrix.</summary>
+    /// <summary>
+    /// Moves by a world offset through the local position, sparing the inverse of the
+    /// parent's matrix; exact unless a parent skews (uneven scale under a turned parent),
+    /// which no level builds.
+    /// </summary>
     private static void Translate(Transform t, Vector3 move)
     {
         var parent = t.Parent;
@@ -157,7 +161,8 @@ internal sealed class ContactStep
         ref var a = ref broad.Proxies[i];
         ref var b = ref broad.Proxies[j];
         if (a.Owner == b.Owner) return false;
-        if (a.HasBody && b.HasBody && a.Collider!.Body == b.Collider!.Body) return false;
+        var body = a.Collider!.Body;
+        if (body != null && body == b.Collider!.Body) return false;
         return world.LayersMeet(a.Owner.Layer, b.Owner.Layer);
     }
 

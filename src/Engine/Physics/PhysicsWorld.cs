@@ -13,9 +13,17 @@ namespace Gunwright.Engine.Physics;
 /// <para>
 /// Pairs: a trigger pair is any collider overlapping a trigger; a contact is two solid
 /// colliders touching, one of them carried by a rigid body. Each is reported to both
-/// sides once, in the step it begins, and only while at least one side moves; a pair
-/// whose collider is switched off or destroyed ends without a word. Colliders of one
-/// object, or of one body, never pair. Touching counts as overlapping in every test.
+/// sides' enabled behaviours once, in the step it begins. A pair is looked at again only
+/// when one side moves or changes, so two things at rest keep what they had; a pair whose
+/// collider is switched off or destroyed ends without a word, and one switched on again
+/// inside begins anew. Colliders of one object, or of one body, never pair, nor do layers
+/// set apart by <see cref="IgnoreLayerCollision"/>. Touching counts as overlapping in
+/// every test.
+/// </para>
+/// <para>
+/// Queries see every shape where the last fixed step left it (or where it was switched
+/// on); <see cref="SyncTransforms"/> brings them up to date at once. They read objects'
+/// layers as they run, so a layer set at run time counts at the next query.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld : EngineSystem
