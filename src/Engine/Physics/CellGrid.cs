@@ -42,7 +42,7 @@ internal sealed class CellGrid
     /// <summary>A block cell: its entry count, then its first entries.</summary>
     private const int Stride = 8;
     private const int Inline = Stride - 1;
-    private const int MaxBlockCells = 1 << 18;
+    private const int MaxBlockCells = 1 << 16;
     private const float CoordinateLimit = 1 << 28;
 
     private readonly float inverse;

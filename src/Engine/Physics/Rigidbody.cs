@@ -9,7 +9,7 @@ namespace Gunwright.Engine.Physics;
 /// flies. Contacts are reported, never resolved: the body neither stops nor bounces, the
 /// game decides what a contact means. Objects without one are static unless code or an
 /// agent moves them. It carries the colliders of its object and of the objects below it
-/// that have no body of their own.
+/// that have no body of their own, as the tree stood when each was switched on.
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {

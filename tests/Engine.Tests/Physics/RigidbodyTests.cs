@@ -141,4 +141,51 @@ public class RigidbodyTests
 
     private static void Near(Vector3 expected, Vector3 actual, float tolerance) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void A_body_switched_off_leaves_its_collider_standing_where_it_stopped()
+    {
+        var f = new PhysicsFixture();
+        var bullet = f.Bullet("Bullet", Vector3.Zero, new Vector3(0, 0, 10));
+        var body = bullet.GetComponent<Rigidbody>()!;
+        var collider = bullet.GetComponent<Collider>()!;
+        f.Steps(10);
+        Assert.Same(body, collider.AttachedRigidbody);
+
+        body.Enabled = false;
+        var stopped = bullet.Transform.Position;
+        f.Steps(10);
+
+        Assert.Equal(stopped, bullet.Transform.Position);
+        Assert.Null(collider.AttachedRigidbody);
+        Assert.Same(collider, Assert.Single(f.World.OverlapSphere(stopped, 0.01f, LayerMask.Everything)));
+        body.Enabled = true;
+        f.Steps(1);
+        Assert.True(bullet.Transform.Position.Z > stopped.Z);
+        Assert.Equal(1, f.World.BodyCount);
+    }
+
+    /// <summary>Asks for its simulation's physics the way game code does.</summary>
+    private sealed class Asker : Behaviour
+    {
+        public PhysicsWorld? Seen;
+
+        protected override void Awake() => Seen = this.Physics();
+    }
+
+    [Fact]
+    public void Behaviours_reach_the_one_world_of_their_simulation()
+    {
+        var f = new PhysicsFixture();
+        var other = new PhysicsFixture();
+        var asker = f.Sim.Scene.CreateObject("Asker").AddComponent<Asker>();
+        var otherAsker = other.Sim.Scene.CreateObject("Asker").AddComponent<Asker>();
+        f.Ball("Ball", Vector3.Zero, 1f);
+
+        Assert.Same(f.Sim.GetSystem<PhysicsWorld>(), asker.Seen);
+        Assert.Same(asker.Seen, f.World);
+        Assert.NotSame(asker.Seen, otherAsker.Seen);
+        Assert.Equal(1, f.World.ColliderCount);
+        Assert.Equal(0, other.World.ColliderCount);
+    }
 }
