@@ -101,5 +101,10 @@ public static class Suites
     [
         new CoreSuite(),
         new PhysicsSuite(),
+        new TweenSuite(),
+        new RenderingModelSuite(),
+        new ContentSuite(),
+        new RenderSuite(),
+        new UiSuite(),
     ];
 }
