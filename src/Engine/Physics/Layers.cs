@@ -66,6 +66,15 @@ public static class Layers
         return Names[layer] ?? "";
     }
 
+    /// <summary>The declared names and their indices, for a loader that reads layers by name.</summary>
+    public static IReadOnlyDictionary<string, int> ByName()
+    {
+        var table = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < Count; i++)
+            if (Names[i] is { } name) table[name] = i;
+        return table;
+    }
+
     private static int Find(string name)
     {
         for (int i = 0; i < Count; i++)

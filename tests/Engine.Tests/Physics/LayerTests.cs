@@ -13,6 +13,7 @@ public class LayerTests
         Assert.Equal(layer, LayerMask.NameToLayer(name));
         Assert.Equal(name, Layers.LayerToName(layer));
         Assert.Equal(1 << layer, LayerMask.GetMask(name).Value);
+        Assert.Equal(layer, Layers.ByName()[name]);
     }
 
     [Fact]
