@@ -16,8 +16,6 @@ internal struct CellRange
     public readonly bool SameAs(in CellRange other) =>
         None == other.None && Large == other.Large
         && (None || Large || (X0 == other.X0 && Z0 == other.Z0 && X1 == other.X1 && Z1 == other.Z1));
-
-    public readonly long CellCount => None || Large ? 0 : (long)(X1 - X0 + 1) * (Z1 - Z0 + 1);
 }
 
 /// <summary>Receives the entries of the cells a query covers, in order, without allocating.</summary>

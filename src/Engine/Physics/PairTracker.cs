@@ -62,11 +62,4 @@ internal sealed class PairTracker
         (current, next) = (next, current);
         (currentKeys, nextKeys) = (nextKeys, currentKeys);
     }
-
-    public void Clear()
-    {
-        current.Clear();
-        currentKeys.Clear();
-        Begun.Clear();
-    }
 }
