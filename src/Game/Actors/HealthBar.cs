@@ -6,8 +6,6 @@ using Gunwright.Engine.UI;
 
 namespace Gunwright.Game.Actors;
 
-// The authored fields are private and set only by the content loader.
-#pragma warning disable CS0649
 
 /// <summary>
 /// An actor's health and the small bar that shows it above the actor. Damage goes in

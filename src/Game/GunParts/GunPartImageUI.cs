@@ -4,8 +4,6 @@ using Gunwright.Engine.UI;
 
 namespace Gunwright.Game.GunParts;
 
-// The authored fields are private and set only by the content loader.
-#pragma warning disable CS0649
 
 /// <summary>
 /// One slot of the gun parts panel: a background, an outline and the part's picture,

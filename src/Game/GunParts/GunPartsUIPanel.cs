@@ -4,8 +4,6 @@ using Gunwright.Engine.UI;
 
 namespace Gunwright.Game.GunParts;
 
-// The authored fields are private and set only by the content loader.
-#pragma warning disable CS0649
 
 /// <summary>
 /// The HUD panel shown while a gun's parts lie in the labyrinth: the whole gun's picture
