@@ -6,7 +6,6 @@ using Gunwright.Engine.UI;
 
 namespace Gunwright.Game.Actors;
 
-
 /// <summary>
 /// An actor's health and the small bar that shows it above the actor. Damage goes in
 /// here and the actor reads its health back from here; after every other update of the

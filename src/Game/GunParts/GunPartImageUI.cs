@@ -4,7 +4,6 @@ using Gunwright.Engine.UI;
 
 namespace Gunwright.Game.GunParts;
 
-
 /// <summary>
 /// One slot of the gun parts panel: a background, an outline and the part's picture,
 /// which shows the part still to find until the player collects it.

@@ -4,7 +4,6 @@ using Gunwright.Engine.UI;
 
 namespace Gunwright.Game.GunParts;
 
-
 /// <summary>
 /// The HUD panel shown while a gun's parts lie in the labyrinth: the whole gun's picture
 /// over a coloured background, and one slot per part. The parts spawner fills it for a
