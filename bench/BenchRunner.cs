@@ -100,6 +100,7 @@ public static class Suites
     public static readonly Suite[] All =
     [
         new CoreSuite(),
+        new PhysicsSuite(),
         new TweenSuite(),
         new RenderingModelSuite(),
         new ContentSuite(),

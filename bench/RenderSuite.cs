@@ -86,7 +86,11 @@ public sealed class RenderSuite : Suite
         return (ours, bare);
     }
 
-    /// <summary>The same meshes in the same places, drawn with Raylib's own camera and shader.</summary>
+    /// <summary>
+    /// The same meshes in the same places with the same lighting shader, drawn straight
+    /// from prepared arrays with Raylib's own camera: what is left between the two is the
+    /// cost of walking the scene, batching, shadows, particles and the interface.
+    /// </summary>
     private static List<double> BareLoop(Simulation sim)
     {
         var capsules = new List<Matrix4x4>();
@@ -110,15 +114,10 @@ public sealed class RenderSuite : Suite
         var sphere = Raylib.GenMeshSphere(0.5f, 8, 12);
         var cube = Raylib.GenMeshCube(1, 1, 1);
         var plane = Raylib.GenMeshPlane(16, 16, 1, 1);
-        var shader = Raylib.LoadShaderFromMemory(
-            "#version 330\nin vec3 vertexPosition; in mat4 instanceTransform; uniform mat4 mvp; void main(){ gl_Position = mvp*instanceTransform*vec4(vertexPosition,1.0);} ",
-            "#version 330\nuniform vec4 colDiffuse; out vec4 finalColor; void main(){ finalColor = colDiffuse; }");
-        unsafe
-        {
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        }
+        using var lit = new LitShader(instanced: true);
+        lit.SetLight(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)), new Vector3(0.9f), new Vector3(0.45f));
         var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        material.Shader = lit.Shader;
         var plain = Raylib.LoadMaterialDefault();
         var camera = new Camera3D(new Vector3(0, 14, 11), Vector3.Zero, Vector3.UnitY, 50, CameraProjection.Perspective);
         var (a, b, c) = (capsules.ToArray(), caps.ToArray(), boxes.ToArray());
@@ -137,7 +136,6 @@ public sealed class RenderSuite : Suite
             Raylib.EndDrawing();
             if (frame >= Warmup) samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-        Raylib.UnloadShader(shader);
         return samples;
     }
 }

@@ -155,13 +155,14 @@ internal sealed partial class FileBuilder
         }
         if (e.ValueKind != JsonValueKind.String) throw where.Fail(Json.Expected("a layer name or index", e).Message);
         string name = e.GetString()!;
-        if (Options.Layers != null && Options.Layers.TryGetValue(name, out int found))
+        var layers = Options.Layers ?? Physics.Layers.ByName();
+        if (layers.TryGetValue(name, out int found))
         {
             if (found is < 0 or > 31) throw where.Fail($"layer {Json.Quote(name)} is listed as {found}, outside 0 to 31");
             return found;
         }
         if (name == "Default") return 0;
-        var known = Options.Layers?.Keys.Append("Default").Distinct().ToArray() ?? ["Default"];
+        var known = layers.Keys.Append("Default").Distinct().ToArray();
         throw where.Fail($"unknown layer {Json.Quote(name)} (layers: {string.Join(", ", known)})" + Near(name, known));
     }
 

@@ -67,6 +67,8 @@ internal static partial class ValueReader
                 return ReadColor(e, current);
             case ValueKind.Curve:
                 return ReadCurve(e, current);
+            case ValueKind.LayerMask:
+                return ReadLayerMask(e);
             case ValueKind.Array:
                 return ReadArray(e, shape, refs);
             case ValueKind.List:
@@ -285,4 +287,26 @@ internal static partial class ValueReader
                 .FirstOrDefault(m => m.Name == "op_Implicit" && m.ReturnType == type
                     && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(float))
             : null;
+
+    /// <summary>A mask as a list of layer names (["Default", "Door"]), one name, or the raw bits.</summary>
+    private static Physics.LayerMask ReadLayerMask(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int bits)) return bits;
+        var names = e.ValueKind switch
+        {
+            JsonValueKind.String => [e.GetString()!],
+            JsonValueKind.Array => e.EnumerateArray().Select(n => n.ValueKind == JsonValueKind.String
+                ? n.GetString()!
+                : throw Json.Expected("a layer name", n)).ToArray(),
+            _ => throw Json.Expected("a list of layer names", e),
+        };
+        var mask = Physics.LayerMask.Nothing;
+        foreach (string name in names)
+        {
+            if (!Physics.Layers.TryGetLayer(name, out int layer))
+                throw new ValueProblem($"unknown layer {Json.Quote(name)} (layers: {string.Join(", ", Physics.Layers.ByName().Keys)})");
+            mask |= Physics.LayerMask.Of(layer);
+        }
+        return mask;
+    }
 }

@@ -24,6 +24,7 @@ internal enum ValueKind
     Quaternion,
     Color,
     Curve,
+    LayerMask,
     Array,
     List,
     Template,
@@ -120,6 +121,7 @@ internal sealed class ValueShape
         if (type == typeof(Quaternion)) return ValueKind.Quaternion;
         if (type == typeof(Color)) return ValueKind.Color;
         if (type == typeof(AnimationCurve)) return ValueKind.Curve;
+        if (type == typeof(Physics.LayerMask)) return ValueKind.LayerMask;
         if (Nullable.GetUnderlyingType(type) != null) return ValueKind.Nullable;
         if (type.IsArray) return type.GetArrayRank() == 1 ? ValueKind.Array : ValueKind.Unsupported;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ValueKind.List;

@@ -35,6 +35,7 @@ public static class GameWorld
         });
         PersistentStorage.Install(sim, settings.DataFolder);
         OutsideServices.InstallLocal(sim);
+        ContentLayers.Declare(settings.ContentFolder);
         var library = new ContentLibrary(settings.ContentFolder, new ContentOptions
         {
             Types = new ComponentTypes(typeof(GameWorld).Assembly),
