@@ -5,14 +5,15 @@ using Gunwright.Engine.Rendering;
 using Gunwright.Engine.Scenes;
 using Gunwright.Engine.UI;
 using Gunwright.Game.Core;
+using Gunwright.Game.GunParts;
 using Gunwright.Game.Progress;
 
 namespace Gunwright.Game.UI;
 
 /// <summary>
 /// The HUD's references and the small operations the rest of the game calls on it: the
-/// level number, the coin counter, the level controls by index, the fog, the wave
-/// captions and the wave indicator.
+/// level number, the coin counter, the level controls by index, the fog, the gun parts
+/// panel, the wave captions and the wave indicator.
 /// </summary>
 public sealed class GameUI : Behaviour
 {
@@ -37,6 +38,9 @@ public sealed class GameUI : Behaviour
     public Animator[] animatorAction = [];
 
     public Stages? Stages;
+
+    /// <summary>The gun parts panel, shown while a gun's parts lie in the labyrinth.</summary>
+    public GunPartsUIPanel? GunPartsUIPanel;
 
     /// <summary>The fog overlay, shown from each level spawn until the player takes its first gun.</summary>
     public SceneObject? Fog;
@@ -75,6 +79,8 @@ public sealed class GameUI : Behaviour
     public void ActiveButton(int numButton, bool isActive) => Buttons[numButton].SetActive(isActive);
 
     public void ActiveFog(bool value) => this.Require(Fog, nameof(Fog)).SetActive(value);
+
+    public void ActiveGunParts(bool value) => this.Require(GunPartsUIPanel, nameof(GunPartsUIPanel)).SceneObject.SetActive(value);
 
     /// <summary>Plays wave caption <paramref name="num"/>.</summary>
     public void ActiveActionTextAnimation(int num) => animatorAction[num].SetTrigger(CaptionTrigger);

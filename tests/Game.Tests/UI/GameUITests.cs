@@ -124,6 +124,17 @@ public sealed class GameUITests : IDisposable
     }
 
     [Fact]
+    public void The_gun_parts_panel_shows_and_hides()
+    {
+        var panel = hud.Ui.GunPartsUIPanel!.SceneObject;
+        Assert.False(panel.ActiveSelf);
+        hud.Ui.ActiveGunParts(true);
+        Assert.True(panel.ActiveSelf);
+        hud.Ui.ActiveGunParts(false);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
     public void The_canvas_rectangle_is_taken_before_the_first_frame()
     {
         Assert.Null(hud.Ui.mCanvas);
@@ -181,6 +192,7 @@ public sealed class GameUITests : IDisposable
         { "lvlNum", ui => ui.ChangeLvlNum(3) },
         { "cointText", ui => ui.UpdateCoins() },
         { "Fog", ui => ui.ActiveFog(true) },
+        { "GunPartsUIPanel", ui => ui.ActiveGunParts(false) },
     };
 
     [Theory]

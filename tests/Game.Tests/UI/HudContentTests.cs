@@ -75,8 +75,10 @@ public sealed class HudContentTests : IDisposable
         Assert.True(stages._stages.Count >= 6);
         Assert.All(stages._stages, i => Assert.Same(stages.obj, i.SceneObject.Parent));
 
-        var panel = hud.Find("GunPartsPanel");
-        Assert.True(panel.Transform.Children.Count >= 6);
+        var panel = ui.GunPartsUIPanel!;
+        Assert.Same(hud.Find("GunPartsPanel"), panel.SceneObject);
+        Assert.True(panel.GunPartImageUIs.Length >= 6);
+        Assert.Equal(panel.GunPartImageUIs.Length, panel.GunPartImageUIs.Distinct().Count());
         Assert.NotNull(hud.Find("Pointers").GetComponent<RectTransform>());
         Assert.NotNull(hud.Find("UpgradeScreen").GetComponent<RectTransform>());
     }
@@ -145,6 +147,26 @@ public sealed class HudContentTests : IDisposable
                 bool apart = boxA.XMax <= boxB.XMin || boxB.XMax <= boxA.XMin || boxA.YMax <= boxB.YMin || boxB.YMax <= boxA.YMin;
                 Assert.True(apart, $"{a} at {boxA} covers {b} at {boxB}");
             }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void The_parts_panel_centres_the_whole_gun_and_as_many_slots_as_the_gun_has_parts(int parts)
+    {
+        var panel = hud.Ui.GunPartsUIPanel!;
+        panel.ActiveCountGunPartImage(parts);
+        hud.Ui.ActiveGunParts(true);
+        hud.Sim.RunFrames(1);
+
+        var full = hud.Find<RectTransform>("GunPartsPanel/Full").Geometry.ScreenBounds;
+        var slots = panel.GunPartImageUIs.Take(parts).Select(s => s.GetComponent<RectTransform>()!.Geometry.ScreenBounds).ToArray();
+        Assert.All(panel.GunPartImageUIs.Skip(parts), s => Assert.False(s.SceneObject.ActiveSelf));
+        var all = new[] { full }.Concat(slots).ToArray();
+        for (int i = 1; i < all.Length; i++)
+            Assert.True(all[i].XMin > all[i - 1].XMax, $"slot {i} at {all[i]} is not right of {all[i - 1]}");
+        Assert.Equal(540f, (all[0].XMin + all[^1].XMax) / 2f, 1);
     }
 
     [Fact]

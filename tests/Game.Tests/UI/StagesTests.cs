@@ -104,10 +104,12 @@ public sealed class StagesTests : IDisposable
         stages.ActiveNumStage(waves);
         hud.Sim.RunFrames(1);
         var row = stages.obj!.GetComponent<CentredRow>()!;
+        float marker = stages._stages[0].GetComponent<RectTransform>()!.SizeDelta.X;
+        float step = marker + row.gap;
         var centres = stages._stages.Take(waves).Select(i => i.GetComponent<RectTransform>()!.AnchoredPosition.X).ToArray();
-        for (int i = 0; i < waves; i++) Assert.Equal((i - (waves - 1) / 2f) * row.spacing, centres[i], 3);
+        for (int i = 0; i < waves; i++) Assert.Equal((i - (waves - 1) / 2f) * step, centres[i], 3);
         var track = stages.obj.GetComponent<RectTransform>()!;
-        Assert.Equal((waves - 1) * row.spacing + 2 * row.padding, track.SizeDelta.X, 3);
+        Assert.Equal(waves * marker + (waves - 1) * row.gap + 2 * row.padding, track.SizeDelta.X, 3);
 
         // On screen: every marker inside the track, and the track centred on the screen.
         var trackBox = track.Geometry.ScreenBounds;
