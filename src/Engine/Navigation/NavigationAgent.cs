@@ -1,0 +1,269 @@
+using System.Numerics;
+using Gunwright.Engine.Scenes;
+
+namespace Gunwright.Engine.Navigation;
+
+/// <summary>How far the way to an agent's destination is known.</summary>
+public enum NavigationPathStatus
+{
+    /// <summary>The agent has a way to its destination.</summary>
+    Complete,
+    /// <summary>The destination is off the surface; the agent heads for the walkable point nearest to it.</summary>
+    Partial,
+    /// <summary>No destination, or none that can be reached from where the agent stands.</summary>
+    Invalid,
+}
+
+/// <summary>
+/// Something that walks on the <see cref="NavigationSurface"/>: steered towards a
+/// destination at <see cref="Speed"/>, or moved by hand with <see cref="Move"/>. The
+/// agent moves after the frame's per-frame steps and puts its object where it stands,
+/// at the surface's height; moving the object elsewhere places the agent there. An agent
+/// that is switched off, or finds no surface under it, is off the surface: it keeps no
+/// path and does not move.
+/// </summary>
+public sealed class NavigationAgent : Behaviour
+{
+    /// <summary>Top speed along a path, world units per second.</summary>
+    public float Speed = 3.5f;
+
+    /// <summary>Turn rate towards the direction of travel, degrees per second.</summary>
+    public float AngularSpeed = 360f;
+
+    /// <summary>Largest change of velocity per second while following a path.</summary>
+    public float Acceleration = 12f;
+
+    /// <summary>The agent holds still once it is this close to its destination.</summary>
+    public float StoppingDistance;
+
+    /// <summary>How much room the agent takes among other agents.</summary>
+    public float Radius = 0.5f;
+
+    /// <summary>Whether the agent turns its object towards its direction of travel.</summary>
+    public bool UpdateRotation = true;
+
+    // How far from the surface an agent may stand and still be put onto it.
+    internal const float AttachDistance = 2f;
+
+    internal NavigationSystem? Owner;
+    internal int Slot = -1;
+    internal bool Attached;
+    internal Vector2 Position;
+    internal Vector2 SteerVelocity;
+    internal Vector2 HandMoved;
+    internal int HandMovedFrame = int.MinValue;
+
+    internal bool HasDestination;
+    internal Vector3 DestinationPoint;
+    internal Vector2 GoalPoint;
+    internal int GoalCell = -1;
+    internal bool GoalOffSurface;
+    internal DistanceField? Field;
+    internal int FieldStamp;
+    internal bool Unreachable;
+
+    internal bool Direct;
+    internal bool HasWaypoint;
+    internal Vector2 Waypoint;
+    internal int PlanDue;
+    internal bool Arrived;
+    internal float ArrivedAt;
+    internal float Remaining;
+    internal bool BlockedByArrived;
+    internal Vector2 Push;
+
+    private bool synced;
+    private uint writtenVersion;
+    private Vector3 writtenPosition;
+
+    /// <summary>Enabled, active and standing on a surface that has data.</summary>
+    public bool IsOnNavMesh
+    {
+        get
+        {
+            Sync();
+            return Attached;
+        }
+    }
+
+    /// <summary>Where the agent is heading; its own position when it has no destination.</summary>
+    public Vector3 Destination => HasDestination ? DestinationPoint : Transform.Position;
+
+    /// <summary>The agent has a destination and a way to it.</summary>
+    public bool HasPath => HasDestination && !Unreachable && (Direct || Field != null);
+
+    /// <summary>The agent has a destination but its way there is not worked out yet.</summary>
+    public bool PathPending => HasDestination && !Unreachable && !Direct && Field == null;
+
+    public NavigationPathStatus PathStatus =>
+        !HasDestination || Unreachable ? NavigationPathStatus.Invalid
+        : GoalOffSurface ? NavigationPathStatus.Partial
+        : NavigationPathStatus.Complete;
+
+    /// <summary>Distance left along the way; 0 without a destination, infinity while the way is unknown.</summary>
+    public float RemainingDistance => !HasDestination ? 0f : HasPath ? Remaining : float.PositiveInfinity;
+
+    /// <summary>Holding still within its stopping distance (or behind others that are).</summary>
+    public bool HasArrived => HasDestination && Arrived;
+
+    /// <summary>World velocity on the ground plane: the steering's, plus any hand move of the last frame.</summary>
+    public Vector3 Velocity
+    {
+        get
+        {
+            Vector2 v = SteerVelocity;
+            if (HandMovedFrame == Time.FrameCount && Time.DeltaTime > 0f) v += HandMoved / Time.DeltaTime;
+            return new Vector3(v.X, 0f, v.Y);
+        }
+    }
+
+    /// <summary>
+    /// Heads for <paramref name="target"/> (its nearest walkable point when it is off the
+    /// surface). Cheap enough to call every frame: the way is worked out when the agent
+    /// moves, from a distance field shared with every agent heading for the same cell.
+    /// False, with nothing changed, when the agent is off the surface.
+    /// </summary>
+    public bool SetDestination(Vector3 target)
+    {
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
+            throw new ArgumentException($"{Path}: destination {target} is not a finite point", nameof(target));
+        Sync();
+        if (!Attached) return false;
+        var grid = Owner!.Grid!;
+        var flat = new Vector2(target.X, target.Z);
+        int cell = grid.CellAt(flat);
+        GoalOffSurface = cell < 0 || !grid.IsWalkable(cell);
+        if (GoalOffSurface)
+        {
+            cell = grid.NearestWalkableCell(grid.ClampedCellAt(flat));
+            flat = grid.ClosestPointInCell(cell, flat);
+        }
+        if (!HasDestination || cell != GoalCell)
+        {
+            GoalCell = cell;
+            Unreachable = false;
+        }
+        HasDestination = true;
+        DestinationPoint = target;
+        GoalPoint = flat;
+        return true;
+    }
+
+    /// <summary>Forgets the destination; the agent slows to a halt.</summary>
+    public void ResetPath()
+    {
+        HasDestination = false;
+        GoalCell = -1;
+        Field = null;
+        Unreachable = false;
+        Direct = false;
+        HasWaypoint = false;
+        Arrived = false;
+        GoalOffSurface = false;
+    }
+
+    /// <summary>
+    /// Moves the agent at once by a world offset along the surface, sliding along what
+    /// blocks it; the height is ignored. Speed, steering and path are left alone. An agent
+    /// moved this way in the last frame is not pushed aside by others. Nothing happens
+    /// when the agent is off the surface.
+    /// </summary>
+    public void Move(Vector3 offset)
+    {
+        if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y) || !float.IsFinite(offset.Z))
+            throw new ArgumentException($"{Path}: move {offset} is not a finite offset", nameof(offset));
+        Sync();
+        if (!Attached) return;
+        var grid = Owner!.Grid!;
+        Vector2 before = Position;
+        Position = grid.Slide(Position, new Vector2(offset.X, offset.Z));
+        int frame = Time.FrameCount;
+        if (HandMovedFrame != frame) HandMoved = Vector2.Zero;
+        HandMoved += Position - before;
+        HandMovedFrame = frame;
+        WriteTransform();
+    }
+
+    /// <summary>Puts the agent at the walkable point nearest to <paramref name="position"/>; false when there is none near.</summary>
+    public bool Warp(Vector3 position)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
+            throw new ArgumentException($"{Path}: position {position} is not a finite point", nameof(position));
+        if (Owner == null) return false;
+        Place(position);
+        return Attached;
+    }
+
+    /// <summary>Hand moves made this frame or the last keep the agent from being pushed.</summary>
+    internal bool IsHandDriven(int frame) => HandMovedFrame >= frame - 1;
+
+    /// <summary>Picks up a move of the object made by someone else since the agent last placed it.</summary>
+    internal void Sync()
+    {
+        if (Owner == null) return;
+        var t = Transform;
+        if (synced && t.Version == writtenVersion) return;
+        Vector3 p = t.Position;
+        if (synced && Attached && Vector3.DistanceSquared(p, writtenPosition) < 1e-6f)
+        {
+            // Only turned or scaled: the agent stays where it is.
+            writtenVersion = t.Version;
+            return;
+        }
+        Place(p);
+    }
+
+    /// <summary>Stands the agent on the surface near the point, or takes it off when there is none near.</summary>
+    internal void Place(Vector3 point)
+    {
+        var grid = Owner?.Grid;
+        Attached = grid != null && grid.SamplePosition(new Vector2(point.X, point.Z), AttachDistance, out Position);
+        SteerVelocity = Vector2.Zero;
+        HasWaypoint = false;
+        Direct = false;
+        PlanDue = int.MinValue;
+        synced = true;
+        if (Attached) WriteTransform();
+        else
+        {
+            ResetPath();
+            writtenVersion = Transform.Version;
+        }
+    }
+
+    /// <summary>Off the surface: no footing, no path, no motion.</summary>
+    internal void Detach()
+    {
+        Attached = false;
+        ResetPath();
+        SteerVelocity = Vector2.Zero;
+        synced = false;
+    }
+
+    internal void WriteTransform()
+    {
+        var p = new Vector3(Position.X, Owner!.Grid!.Height, Position.Y);
+        Transform.Position = p;
+        writtenPosition = p;
+        writtenVersion = Transform.Version;
+    }
+
+    internal void WriteRotation(Quaternion rotation)
+    {
+        Transform.Rotation = rotation;
+        writtenVersion = Transform.Version;
+    }
+
+    private protected override void EngineEnable()
+    {
+        var system = NavigationSystem.Of(Simulation);
+        system.AddAgent(this);
+        Place(Transform.Position);
+    }
+
+    private protected override void EngineDisable()
+    {
+        Owner?.RemoveAgent(this);
+        Detach();
+    }
+}
