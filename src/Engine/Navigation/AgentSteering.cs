@@ -18,6 +18,9 @@ internal static class AgentSteering
     private const int SightStride = 3;
     private const float ArriveTolerance = 0.05f;
     private const float MinTurnSpeed = 0.1f;
+    // An agent holding its place creeps after a drifting goal at this many units per second
+    // per unit it has fallen behind, so a slow drift never starts and stops it.
+    private const float HoldGain = 2f;
 
     public static void ResolveField(NavigationAgent a, FieldCache cache, NavigationGrid grid, int frame)
     {
@@ -57,21 +60,24 @@ internal static class AgentSteering
         field.LastUsedFrame = frame;
     }
 
-    public static void Step(NavigationAgent a, NavigationGrid grid, int frame, float dt)
+    /// <summary>Moves the agent along its own velocity; the crowd's push and the transform come after.</summary>
+    public static void Steer(NavigationAgent a, NavigationGrid grid, int frame, float dt)
     {
-        Vector2 start = a.Position;
         Vector2 desired = Vector2.Zero;
         if (a.HasDestination) desired = Aim(a, grid, frame);
 
         float acceleration = MathF.Max(0f, a.Acceleration);
         a.SteerVelocity = MathX.MoveTowards(a.SteerVelocity, desired, acceleration * dt);
-        if (a.SteerVelocity != Vector2.Zero)
-        {
-            Vector2 moved = grid.Slide(a.Position, a.SteerVelocity * dt);
-            // What a wall took off the step is gone from the velocity too, so it never piles up against it.
-            a.SteerVelocity = (moved - a.Position) / dt;
-            a.Position = moved;
-        }
+        if (a.SteerVelocity == Vector2.Zero) return;
+        Vector2 moved = grid.Slide(a.Position, a.SteerVelocity * dt);
+        // What a wall took off the step is gone from the velocity too, so it never piles up against it.
+        a.SteerVelocity = (moved - a.Position) / dt;
+        a.Position = moved;
+    }
+
+    /// <summary>Takes the crowd's push, then puts the object where the agent stands, turned towards its travel.</summary>
+    public static void Finish(NavigationAgent a, NavigationGrid grid, Vector2 start, float dt)
+    {
         if (a.Push != Vector2.Zero) a.Position = grid.Slide(a.Position, a.Push);
         if (a.Position != start) a.WriteTransform();
         if (a.UpdateRotation && a.SteerVelocity.LengthSquared() > MinTurnSpeed * MinTurnSpeed) Turn(a, dt);
@@ -107,19 +113,8 @@ internal static class AgentSteering
         a.Remaining = remaining;
 
         float stop = MathF.Max(0f, a.StoppingDistance);
-        if (!a.Arrived)
-        {
-            if (remaining <= stop + ArriveTolerance || (a.BlockedByArrived && float.IsFinite(remaining)))
-            {
-                a.Arrived = true;
-                a.ArrivedAt = MathF.Max(remaining, stop);
-            }
-        }
-        else if (remaining > a.ArrivedAt + MathF.Max(0.5f, a.Radius))
-        {
-            a.Arrived = false;
-        }
-        if (a.Arrived || a.Unreachable) return Vector2.Zero;
+        UpdateArrival(a, remaining, stop);
+        if (a.Unreachable) return Vector2.Zero;
 
         Vector2 aim;
         if (a.Direct) aim = a.GoalPoint;
@@ -129,8 +124,41 @@ internal static class AgentSteering
         float distance = toAim.Length();
         if (distance < 1e-4f) return Vector2.Zero;
         float speed = MathF.Max(0f, a.Speed);
+        if (a.Arrived) speed = MathF.Min(speed, HoldGain * MathF.Max(0f, remaining - a.ArrivedAt));
         float braking = MathF.Sqrt(2f * MathF.Max(0f, a.Acceleration) * MathF.Max(0f, remaining - stop));
         return toAim * (MathF.Min(speed, braking) / distance);
+    }
+
+    /// <summary>
+    /// Arrival with hysteresis: an agent arrives within its stopping distance, or queues
+    /// when it runs into an arrived agent nearer the same goal; it sets off again only once
+    /// the goal has moved half a unit (or its radius) beyond where it stopped, or, queued,
+    /// once nobody arrived is left in front of it.
+    /// </summary>
+    private static void UpdateArrival(NavigationAgent a, float remaining, float stop)
+    {
+        if (!a.Arrived)
+        {
+            if (remaining <= stop + ArriveTolerance)
+            {
+                a.Arrived = true;
+                a.Queued = false;
+                a.ArrivedAt = stop;
+            }
+            else if (a.BlockedByArrived && float.IsFinite(remaining))
+            {
+                a.Arrived = true;
+                a.Queued = true;
+                a.ArrivedAt = remaining;
+            }
+            return;
+        }
+        if (a.Queued && remaining <= stop + ArriveTolerance)
+        {
+            a.Queued = false;
+            a.ArrivedAt = stop;
+        }
+        if (remaining > a.ArrivedAt + MathF.Max(0.5f, a.Radius) || (a.Queued && !a.QueueSupported)) a.Arrived = false;
     }
 
     private static void Plan(NavigationAgent a, NavigationGrid grid, DistanceField? field, int cell)

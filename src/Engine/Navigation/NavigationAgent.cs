@@ -70,7 +70,10 @@ public sealed class NavigationAgent : Behaviour
     internal float ArrivedAt;
     internal float Remaining;
     internal bool BlockedByArrived;
+    internal bool Queued;
+    internal bool QueueSupported;
     internal Vector2 Push;
+    internal Vector2 StepStart;
 
     private bool synced;
     private uint writtenVersion;
@@ -159,6 +162,7 @@ public sealed class NavigationAgent : Behaviour
         Direct = false;
         HasWaypoint = false;
         Arrived = false;
+        Queued = false;
         GoalOffSurface = false;
     }
 

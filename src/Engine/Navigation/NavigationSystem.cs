@@ -51,11 +51,17 @@ public sealed class NavigationSystem : EngineSystem
         fields.Step(frame, Math.Max(1, FieldCellsPerFrame));
         if (dt <= 0f) return;
 
-        crowd.Prepare(agents, frame, dt);
         for (int i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
-            if (a.Attached) AgentSteering.Step(a, grid, frame, dt);
+            a.StepStart = a.Position;
+            if (a.Attached) AgentSteering.Steer(a, grid, frame, dt);
+        }
+        crowd.Separate(agents, frame, dt);
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            if (a.Attached) AgentSteering.Finish(a, grid, a.StepStart, dt);
         }
     }
 
