@@ -100,5 +100,6 @@ public static class Suites
     public static readonly Suite[] All =
     [
         new CoreSuite(),
+        new NavigationSuite(),
     ];
 }

@@ -11,16 +11,20 @@ namespace Gunwright.Engine.Navigation;
 internal static class AgentSteering
 {
     // Aims are re-chosen every few frames, agents taking turns, so no frame re-aims them all.
-    private const int PlanEvery = 4;
+    private const int PlanEvery = 5;
     // While a goal's own field is being filled, a field for a goal this close serves.
     private const float FallbackDistance = 4f;
     private const int Lookahead = 48;
-    private const int SightStride = 3;
+    // Beyond this a goal is not looked for directly; the field leads the way until it is nearer.
+    private const float SightRange = 24f;
     private const float ArriveTolerance = 0.05f;
     private const float MinTurnSpeed = 0.1f;
     // An agent holding its place creeps after a drifting goal at this many units per second
     // per unit it has fallen behind, so a slow drift never starts and stops it.
     private const float HoldGain = 2f;
+    // Drifting at less than this share of its speed, averaged over about DriftSeconds, an agent on its way is held up.
+    private const float StallSpeedShare = 0.25f;
+    private const float DriftSeconds = 0.5f;
 
     public static void ResolveField(NavigationAgent a, FieldCache cache, NavigationGrid grid, int frame)
     {
@@ -34,15 +38,18 @@ internal static class AgentSteering
         if (heldValid && held!.GoalCell == a.GoalCell)
         {
             held.LastUsedFrame = frame;
+            a.FieldServes = true;
             return;
         }
-        var exact = cache.Find(a.GoalCell);
-        if (exact is { IsReady: true })
+        var serving = cache.Serving(a.GoalCell, a.GoalPoint, frame);
+        if (serving != null)
         {
-            Adopt(a, exact, frame);
+            Adopt(a, serving, frame);
+            a.FieldServes = true;
             return;
         }
-        if (exact == null) cache.Request(a.GoalCell);
+        // Nothing serves the goal yet: a field for a goal close by points the right way meanwhile.
+        a.FieldServes = false;
         if (heldValid && Vector2.DistanceSquared(held!.GoalPoint(grid), a.GoalPoint) <= FallbackDistance * FallbackDistance)
         {
             held.LastUsedFrame = frame;
@@ -79,8 +86,13 @@ internal static class AgentSteering
     public static void Finish(NavigationAgent a, NavigationGrid grid, Vector2 start, float dt)
     {
         if (a.Push != Vector2.Zero) a.Position = grid.Slide(a.Position, a.Push);
-        if (a.Position != start) a.WriteTransform();
-        if (a.UpdateRotation && a.SteerVelocity.LengthSquared() > MinTurnSpeed * MinTurnSpeed) Turn(a, dt);
+        // Where the agent has really been going lately: shoving back and forth averages out to nothing.
+        a.Drift += ((a.Position - start) / dt - a.Drift) * MathF.Min(1f, dt / DriftSeconds);
+        bool heldUp = a.HasDestination && !a.Arrived && !a.Unreachable &&
+            a.Drift.LengthSquared() < MathF.Pow(StallSpeedShare * MathF.Max(a.Speed, 0.1f), 2);
+        a.Stalled = heldUp ? a.Stalled + dt : 0f;
+        bool turn = a.UpdateRotation && a.SteerVelocity.LengthSquared() > MinTurnSpeed * MinTurnSpeed && Turn(a, dt);
+        if (a.Position != start || turn) a.WritePose(turn, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a.FacingYaw));
     }
 
     /// <summary>The velocity the agent would like: towards its aim, slowing to halt at the stopping distance.</summary>
@@ -94,17 +106,24 @@ internal static class AgentSteering
             alongField = field.DistanceFrom(cell, grid.CellSize);
             if (float.IsPositiveInfinity(alongField))
             {
-                // The goal's own field does not reach here: there is no way. A stand-in's silence means nothing yet.
-                if (field.GoalCell == a.GoalCell) a.Unreachable = true;
+                // A field that serves the goal does not reach here: there is no way. A stand-in's silence means nothing yet.
+                if (a.FieldServes) a.Unreachable = true;
                 field = null;
             }
-            else if (field.GoalCell == a.GoalCell) a.Unreachable = false;
+            else if (a.FieldServes) a.Unreachable = false;
         }
 
         bool planned = a.Direct || a.HasWaypoint;
         bool waypointReached = a.HasWaypoint && !a.Direct &&
             Vector2.DistanceSquared(a.Position, a.Waypoint) < grid.CellSize * grid.CellSize;
-        if (!planned || waypointReached || (frame + a.Slot) % PlanEvery == 0) Plan(a, grid, field, cell);
+        if (!planned || waypointReached || (frame + a.Slot) % PlanEvery == 0)
+        {
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            Plan(a, grid, field, cell);
+            NavigationSystem.Phase[5] += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+            NavigationSystem.Phase[6]++;
+        }
+
 
         float remaining;
         if (a.Direct) remaining = Vector2.Distance(a.Position, a.GoalPoint);
@@ -163,46 +182,92 @@ internal static class AgentSteering
 
     private static void Plan(NavigationAgent a, NavigationGrid grid, DistanceField? field, int cell)
     {
-        if (grid.HasLineOfSight(a.Position, a.GoalPoint))
+        if (Vector2.DistanceSquared(a.Position, a.GoalPoint) <= SightRange * SightRange &&
+            grid.HasLineOfSight(a.Position, a.GoalPoint))
         {
             a.Direct = true;
             a.HasWaypoint = false;
             return;
         }
+        bool fromWaypoint = a.HasWaypoint && !a.Direct && field != null && a.WaypointStamp == field.Stamp &&
+            grid.HasLineOfSight(a.Position, a.Waypoint);
         a.Direct = false;
         a.HasWaypoint = false;
         if (field == null) return;
 
-        // Walk down the field and keep the farthest cell still in sight; sight is tested
-        // every few cells, and the walk ends at the first cell out of sight.
-        int best = -1;
-        int c = cell;
-        for (int k = 1; k <= Lookahead; k++)
+        // Down the field from here, or from the last aim while it is still in sight: the
+        // farthest cell in sight becomes the aim. Sight is probed at doubling distances,
+        // then halved back between the last cell seen and the first one hidden.
+        int from = fromWaypoint ? grid.CellAt(a.Waypoint) : cell;
+        Span<int> path = stackalloc int[Lookahead + 1];
+        path[0] = from;
+        int length = 1;
+        // The first step from the agent's own cell is a neighbour the field allows, so it is in sight.
+        int seen = 0;
+        if (!fromWaypoint)
         {
-            int next = field.Descend(grid, c);
-            if (next < 0) break;
-            c = next;
-            // The first step is a neighbour the field allows, so it is in sight from anywhere in this cell.
-            if (k == 1)
-            {
-                best = c;
-                continue;
-            }
-            if (k % SightStride != 0 && field.Cost[c] != 0) continue;
-            if (!grid.HasLineOfSight(a.Position, grid.CellCenter(c))) break;
-            best = c;
+            length = Extend(grid, field, path, length, 1);
+            if (length < 2) return;
+            seen = 1;
         }
-        if (best < 0) return;
+        int hidden = -1;
+        for (int reach = 1; ; reach *= 2)
+        {
+            int probe = seen + reach;
+            length = Extend(grid, field, path, length, probe);
+            if (probe >= length) probe = length - 1;
+            if (probe <= seen) break;
+            if (!grid.HasLineOfSight(a.Position, grid.CellCenter(path[probe])))
+            {
+                hidden = probe;
+                break;
+            }
+            seen = probe;
+        }
+        while (hidden > seen + 1)
+        {
+            int middle = (seen + hidden) / 2;
+            if (grid.HasLineOfSight(a.Position, grid.CellCenter(path[middle]))) seen = middle;
+            else hidden = middle;
+        }
         a.HasWaypoint = true;
-        a.Waypoint = grid.CellCenter(best);
+        a.Waypoint = grid.CellCenter(path[seen]);
+        a.WaypointStamp = field.Stamp;
     }
 
-    private static void Turn(NavigationAgent a, float dt)
+    /// <summary>Follows the field until the path holds index <paramref name="upTo"/>, or it ends; returns the length.</summary>
+    private static int Extend(NavigationGrid grid, DistanceField field, Span<int> path, int length, int upTo)
     {
+        upTo = Math.Min(upTo, path.Length - 1);
+        while (length <= upTo)
+        {
+            int next = field.Descend(grid, path[length - 1]);
+            if (next < 0) break;
+            path[length++] = next;
+        }
+        return length;
+    }
+
+    /// <summary>Turns the heading towards the travel by at most the angular speed; false when it already points there.</summary>
+    private static bool Turn(NavigationAgent a, float dt)
+    {
+        if (!a.FacingKnown)
+        {
+            var forward = a.Transform.Forward;
+            a.FacingYaw = MathF.Atan2(forward.X, forward.Z);
+            a.FacingKnown = true;
+        }
         var v = a.SteerVelocity;
-        var goal = Rotations.LookRotation(new Vector3(v.X, 0f, v.Y));
-        var current = a.Transform.Rotation;
-        if (Rotations.Angle(current, goal) < 0.01f) return;
-        a.WriteRotation(Rotations.RotateTowards(current, goal, MathF.Max(0f, a.AngularSpeed) * dt));
+        // A positive turn about +y takes +z towards +x, so a heading's angle is atan2(x, z).
+        float delta = MathF.Atan2(v.X, v.Y) - a.FacingYaw;
+        if (delta > MathF.PI) delta -= MathF.Tau;
+        else if (delta < -MathF.PI) delta += MathF.Tau;
+        if (MathF.Abs(delta) < 1e-4f) return false;
+        float most = MathF.Max(0f, a.AngularSpeed) * Rotations.Deg2Rad * dt;
+        float yaw = a.FacingYaw + Math.Clamp(delta, -most, most);
+        if (yaw > MathF.PI) yaw -= MathF.Tau;
+        else if (yaw < -MathF.PI) yaw += MathF.Tau;
+        a.FacingYaw = yaw;
+        return true;
     }
 }

@@ -1,26 +1,19 @@
+using System.Numerics;
+
 namespace Gunwright.Engine.Navigation;
 
 /// <summary>
 /// Fills a <see cref="DistanceField"/> outward from its goal, a bounded number of cells
 /// per call, so a new field can spread over a few frames and no frame pays for a whole
-/// one. Step costs are small integers, so the open set is a ring of buckets, one per
-/// cost value (Dial's method): each cell is settled in constant time.
+/// one. With only two step costs, Dijkstra's open set is two first-in first-out queues,
+/// one per cost: cells settle in cost order, so each queue is filled in cost order too,
+/// and the cheaper head is always next. Each cell costs a constant amount of work.
 /// </summary>
 internal sealed class FieldBuilder
 {
-    // More buckets than the dearest step, so one ring holds every cost still open.
-    private const int Ring = 128;
-
-    private readonly int[][] buckets = new int[Ring][];
-    private readonly int[] counts = new int[Ring];
+    private readonly Queue straight = new(1 << 10);
+    private readonly Queue diagonal = new(1 << 10);
     private NavigationGrid? grid;
-    private int current;
-    private int pending;
-
-    public FieldBuilder()
-    {
-        for (int i = 0; i < Ring; i++) buckets[i] = new int[16];
-    }
 
     /// <summary>The field being filled; none when idle.</summary>
     public DistanceField? Field { get; private set; }
@@ -30,11 +23,12 @@ internal sealed class FieldBuilder
         grid = onGrid;
         Field = field;
         field.Reset(goalCell, bakeVersion);
-        Array.Clear(counts);
-        current = 0;
-        pending = 0;
+        // A wave's front is about as long as the grid's outline; room for that, once, up front.
+        int front = 4 * (onGrid.Width + onGrid.Depth);
+        straight.Clear(front);
+        diagonal.Clear(front);
         field.Cost[goalCell] = 0;
-        Push(goalCell, 0);
+        straight.Push(0, goalCell);
     }
 
     /// <summary>Drops the field under way without finishing it.</summary>
@@ -49,32 +43,40 @@ internal sealed class FieldBuilder
     public bool Run(int budget)
     {
         var field = Field ?? throw new InvalidOperationException("no field is being built");
-        var g = grid!;
-        var cost = field.Cost;
-        var stepCost = NavigationGrid.StepCost;
-        while (pending > 0)
+        int[] cost = field.Cost;
+        byte[] masks = grid!.MoveMasks;
+        int[] offsets = grid.StepOffsets;
+        while (!straight.IsEmpty || !diagonal.IsEmpty)
         {
-            int bucket = current & (Ring - 1);
-            if (counts[bucket] == 0)
-            {
-                current++;
-                continue;
-            }
-            int cell = buckets[bucket][--counts[bucket]];
-            pending--;
+            long entry = diagonal.IsEmpty || (!straight.IsEmpty && straight.PeekCost() <= diagonal.PeekCost())
+                ? straight.Pop()
+                : diagonal.Pop();
+            int cell = (int)entry;
+            int here = (int)(entry >> 32);
             // A cell is queued again whenever its cost drops; only its cheapest entry counts.
-            if (cost[cell] != current) continue;
-            int moves = g.Moves(cell);
-            for (int k = 0; k < 8; k++)
+            if (cost[cell] != here) continue;
+            uint moves = masks[cell];
+            while (moves != 0)
             {
-                if ((moves & (1 << k)) == 0) continue;
-                int n = cell + g.StepOffset(k);
-                int c = current + stepCost[k];
-                if (c >= cost[n]) continue;
-                cost[n] = c;
-                Push(n, c);
+                int k = BitOperations.TrailingZeroCount(moves);
+                moves &= moves - 1;
+                int next = cell + offsets[k];
+                if (k < 4)
+                {
+                    int c = here + NavigationGrid.StraightCost;
+                    if (c >= cost[next]) continue;
+                    cost[next] = c;
+                    straight.Push(c, next);
+                }
+                else
+                {
+                    int c = here + NavigationGrid.DiagonalCost;
+                    if (c >= cost[next]) continue;
+                    cost[next] = c;
+                    diagonal.Push(c, next);
+                }
             }
-            if (--budget <= 0 && pending > 0) return false;
+            if (--budget <= 0 && (!straight.IsEmpty || !diagonal.IsEmpty)) return false;
         }
         field.IsReady = true;
         Field = null;
@@ -82,18 +84,39 @@ internal sealed class FieldBuilder
         return true;
     }
 
-    private void Push(int cell, int cost)
+    /// <summary>A ring of (cost, cell) entries that doubles when full.</summary>
+    private sealed class Queue(int capacity)
     {
-        int bucket = cost & (Ring - 1);
-        var list = buckets[bucket];
-        if (counts[bucket] == list.Length) buckets[bucket] = list = GrowTo(list, list.Length * 2);
-        list[counts[bucket]++] = cell;
-        pending++;
-    }
+        private long[] items = new long[capacity];
+        private int head;
+        private int tail;
 
-    private static int[] GrowTo(int[] list, int length)
-    {
-        Array.Resize(ref list, length);
-        return list;
+        public bool IsEmpty => head == tail;
+
+        public void Clear(int room)
+        {
+            head = tail = 0;
+            if (items.Length < room) items = new long[(int)BitOperations.RoundUpToPowerOf2((uint)room)];
+        }
+
+        public int PeekCost() => (int)(items[head & (items.Length - 1)] >> 32);
+
+        public long Pop() => items[head++ & (items.Length - 1)];
+
+        public void Push(int cost, int cell)
+        {
+            if (tail - head == items.Length) Grow();
+            items[tail++ & (items.Length - 1)] = ((long)cost << 32) | (uint)cell;
+        }
+
+        private void Grow()
+        {
+            var bigger = new long[items.Length * 2];
+            int count = tail - head;
+            for (int i = 0; i < count; i++) bigger[i] = items[(head + i) & (items.Length - 1)];
+            items = bigger;
+            head = 0;
+            tail = count;
+        }
     }
 }

@@ -4,13 +4,18 @@ namespace Gunwright.Engine.Navigation;
 
 /// <summary>
 /// A few distance fields kept by goal cell and bake version. Agents ask for the field of
-/// their goal; when it is missing, the goal most asked for this frame gets one, filled
-/// over the next frames within a budget of cells, while the askers steer by the nearest
-/// field already made. At most one new field is begun per frame.
+/// their goal. A ready field whose goal is within <see cref="ReuseDistance"/> of it and in
+/// plain sight of it serves as well (agents see the true goal before they reach the
+/// field's), so a goal that moves a little costs no new field. Otherwise the goal most
+/// asked for this frame gets a field, filled over the next frames within a budget of
+/// cells, while its askers steer by the nearest field already made. At most one new field
+/// is begun per frame. The answer for a goal is worked out once a frame, however many
+/// agents ask.
 /// </summary>
 internal sealed class FieldCache
 {
     public const int SlotCount = 8;
+    public const float ReuseDistance = 1f;
     private const int MaxRequests = 32;
 
     private readonly DistanceField?[] slots = new DistanceField?[SlotCount];
@@ -20,6 +25,10 @@ internal sealed class FieldCache
     private int requestLength;
     private NavigationGrid? grid;
     private int bakeVersion;
+    private int askedFrame = int.MinValue;
+    private int askedGoal = -1;
+    private DistanceField? answer;
+    private bool answerRequested;
 
     /// <summary>Fields completed since the simulation began.</summary>
     public int FieldsBuilt { get; private set; }
@@ -31,6 +40,8 @@ internal sealed class FieldCache
     {
         builder.Abandon();
         requestLength = 0;
+        askedFrame = int.MinValue;
+        answer = null;
         bool sameSize = grid != null && newGrid != null && grid.CellCount == newGrid.CellCount;
         grid = newGrid;
         bakeVersion = version;
@@ -39,6 +50,32 @@ internal sealed class FieldCache
             if (sameSize) slots[i]?.Clear();
             else slots[i] = null;
         }
+    }
+
+    /// <summary>
+    /// The ready field that serves the goal: its own, or one for a goal close by and in
+    /// sight of it. None while the goal's own field is still to be made; it is then asked for.
+    /// </summary>
+    public DistanceField? Serving(int goalCell, Vector2 goalPoint, int frame)
+    {
+        if (askedFrame != frame || askedGoal != goalCell)
+        {
+            askedFrame = frame;
+            askedGoal = goalCell;
+            answerRequested = false;
+            var own = Find(goalCell);
+            answer = own is { IsReady: true } ? own : Nearby(goalPoint);
+            answerRequested = answer == null && own == null;
+        }
+        if (answer != null) answer.LastUsedFrame = frame;
+        else if (answerRequested) Request(goalCell);
+        return answer;
+    }
+
+    private DistanceField? Nearby(Vector2 goalPoint)
+    {
+        var near = NearestReady(goalPoint, ReuseDistance);
+        return near != null && grid!.HasLineOfSight(goalPoint, near.GoalPoint(grid)) ? near : null;
     }
 
     /// <summary>The field kept for the goal, ready or still being filled; none when there is none.</summary>
@@ -97,6 +134,7 @@ internal sealed class FieldCache
             if (slot != null) builder.Begin(grid, slot, requestGoal[pick], bakeVersion);
         }
         requestLength = 0;
+        askedFrame = int.MinValue;
         if (builder.Field != null && builder.Run(cellBudget)) FieldsBuilt++;
     }
 

@@ -60,12 +60,13 @@ public sealed class NavigationAgent : Behaviour
     internal bool GoalOffSurface;
     internal DistanceField? Field;
     internal int FieldStamp;
+    internal bool FieldServes;
     internal bool Unreachable;
 
     internal bool Direct;
     internal bool HasWaypoint;
     internal Vector2 Waypoint;
-    internal int PlanDue;
+    internal int WaypointStamp;
     internal bool Arrived;
     internal float ArrivedAt;
     internal float Remaining;
@@ -74,10 +75,22 @@ public sealed class NavigationAgent : Behaviour
     internal bool QueueSupported;
     internal Vector2 Push;
     internal Vector2 StepStart;
+    /// <summary>Average velocity over the last half second or so, pushes and walls included.</summary>
+    internal Vector2 Drift;
+    /// <summary>Seconds on its way without getting anywhere.</summary>
+    internal float Stalled;
+
+    // Heading about the vertical as the agent last turned its object; unknown after someone else turned it.
+    internal bool FacingKnown;
+    internal float FacingYaw;
 
     private bool synced;
     private uint writtenVersion;
     private Vector3 writtenPosition;
+    private Transform? placedUnder;
+    private uint parentVersion;
+    private Matrix4x4 parentInverse;
+    private Quaternion parentTurnInverse;
 
     /// <summary>Enabled, active and standing on a surface that has data.</summary>
     public bool IsOnNavMesh
@@ -212,6 +225,7 @@ public sealed class NavigationAgent : Behaviour
         {
             // Only turned or scaled: the agent stays where it is.
             writtenVersion = t.Version;
+            FacingKnown = false;
             return;
         }
         Place(p);
@@ -225,7 +239,7 @@ public sealed class NavigationAgent : Behaviour
         SteerVelocity = Vector2.Zero;
         HasWaypoint = false;
         Direct = false;
-        PlanDue = int.MinValue;
+        FacingKnown = false;
         synced = true;
         if (Attached) WriteTransform();
         else
@@ -244,18 +258,37 @@ public sealed class NavigationAgent : Behaviour
         synced = false;
     }
 
-    internal void WriteTransform()
-    {
-        var p = new Vector3(Position.X, Owner!.Grid!.Height, Position.Y);
-        Transform.Position = p;
-        writtenPosition = p;
-        writtenVersion = Transform.Version;
-    }
+    internal void WriteTransform() => WritePose(false, default);
 
-    internal void WriteRotation(Quaternion rotation)
+    /// <summary>
+    /// Puts the object where the agent stands (and, when asked, turns it), through the
+    /// parent's inverse placement kept from the last time the parent moved: the same
+    /// result as setting the world position, without inverting a matrix every frame.
+    /// </summary>
+    internal void WritePose(bool turn, Quaternion rotation)
     {
-        Transform.Rotation = rotation;
-        writtenVersion = Transform.Version;
+        var t = Transform;
+        var world = new Vector3(Position.X, Owner!.Grid!.Height, Position.Y);
+        var parent = t.Parent;
+        if (parent == null)
+        {
+            t.LocalPosition = world;
+            if (turn) t.LocalRotation = rotation;
+        }
+        else
+        {
+            if (parent != placedUnder || parent.Version != parentVersion)
+            {
+                Matrix4x4.Invert(parent.LocalToWorld, out parentInverse);
+                parentTurnInverse = Quaternion.Inverse(parent.Rotation);
+                placedUnder = parent;
+                parentVersion = parent.Version;
+            }
+            t.LocalPosition = Vector3.Transform(world, parentInverse);
+            if (turn) t.LocalRotation = parentTurnInverse * rotation;
+        }
+        writtenPosition = world;
+        writtenVersion = t.Version;
     }
 
     private protected override void EngineEnable()

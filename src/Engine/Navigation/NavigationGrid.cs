@@ -161,6 +161,12 @@ public sealed partial class NavigationGrid
 
     internal int StepOffset(int direction) => stepOffset[direction];
 
+    /// <summary>The move masks of every cell, for the loops that run over whole grids.</summary>
+    internal byte[] MoveMasks => moves;
+
+    /// <summary>Index change of each step of the move masks.</summary>
+    internal int[] StepOffsets => stepOffset;
+
     private void ComputeClearance()
     {
         int count = CellCount;

@@ -33,7 +33,7 @@ public sealed class NavigationSystem : EngineSystem
     public int FieldsBuilt => fields.FieldsBuilt;
 
     /// <summary>Cells a new distance field may fill per frame; a larger field is spread over several frames.</summary>
-    public int FieldCellsPerFrame { get; set; } = 24_000;
+    public int FieldCellsPerFrame { get; set; } = 8_000;
 
     public override void AfterUpdate()
     {
@@ -42,13 +42,16 @@ public sealed class NavigationSystem : EngineSystem
         int frame = Simulation.Time.FrameCount;
         float dt = Simulation.Time.DeltaTime;
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
             a.Sync();
             if (a.Attached) AgentSteering.ResolveField(a, fields, grid, frame);
         }
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         fields.Step(frame, Math.Max(1, FieldCellsPerFrame));
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (dt <= 0f) return;
 
         for (int i = 0; i < agents.Count; i++)
@@ -57,13 +60,21 @@ public sealed class NavigationSystem : EngineSystem
             a.StepStart = a.Position;
             if (a.Attached) AgentSteering.Steer(a, grid, frame, dt);
         }
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         crowd.Separate(agents, frame, dt);
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
             if (a.Attached) AgentSteering.Finish(a, grid, a.StepStart, dt);
         }
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Phase[0] += t1 - t0; Phase[1] += t2 - t1; Phase[2] += t3 - t2; Phase[3] += t4 - t3; Phase[4] += t5 - t4;
+        PhaseMax[1] = Math.Max(PhaseMax[1], t2 - t1);
     }
+    internal static readonly long[] Phase = new long[10];
+    internal static readonly long[] Crowd = new long[4];
+    internal static readonly long[] PhaseMax = new long[5];
 
     internal void AddAgent(NavigationAgent agent)
     {

@@ -86,20 +86,31 @@ public class AgentTests
         var grid = surface.Grid!;
         var previous = agent.Velocity;
         Vector3 last = agent.Transform.Position;
-        int frames = 0;
+        int frames = 0, grazing = 0;
         while (!agent.HasArrived)
         {
             agent.SetDestination(goal);
             sim.Step(Frames.Sixtieth);
             Assert.True(++frames < 600, $"no arrival; at {agent.Transform.Position}, status {agent.PathStatus}");
             var p = agent.Transform.Position;
-            Assert.True(grid.IsWalkable(Flat(p)), $"left the surface at {p}");
+            var flat = Flat(p);
+            Assert.True(grid.IsWalkable(flat), $"left the surface at {p}");
             Assert.True(Vector3.Distance(p, last) <= 3f * Frames.Sixtieth + 1e-4f, "faster than its speed");
-            Assert.True(Vector3.Distance(agent.Velocity, previous) <= 10f * Frames.Sixtieth + 1e-3f, "accelerated too hard");
+            // Where the agent grazes the edge of the walkable ground, the wall takes speed off; elsewhere only steering changes it.
+            // Within one step of a non-walkable cell counts as grazing.
+            const float e = 3f * Frames.Sixtieth;
+            bool touching = false;
+            for (int dx = -1; dx <= 1; dx++)
+            for (int dz = -1; dz <= 1; dz++)
+                touching |= !grid.IsWalkable(flat + new Vector2(dx * e, dz * e));
+            if (touching) grazing++;
+            else Assert.True(Vector3.Distance(agent.Velocity, previous) <= 10f * Frames.Sixtieth + 1e-3f,
+                $"accelerated too hard at frame {frames}, {p}, {previous} -> {agent.Velocity}");
             Assert.Equal(NavigationPathStatus.Complete, agent.PathStatus);
             previous = agent.Velocity;
             last = p;
         }
+        Assert.True(grazing < frames / 10, $"grazed the walls in {grazing} of {frames} frames");
         // The way is through the gap: far longer than the straight 6 units.
         Assert.True(frames * Frames.Sixtieth * 3f > 10f, $"arrived after {frames} frames: it went through the wall");
         Assert.InRange(MathX.FlatDistance(agent.Transform.Position, goal), 0.9f, 1.1f);
@@ -194,7 +205,7 @@ public class AgentTests
     }
 
     [Fact]
-    public void AgentsHeadingForOneCellShareOneField()
+    public void AgentsHeadingForOneCellShareOneFieldAndANearbyGoalInSightReusesIt()
     {
         var (sim, _) = SplitRoom();
         var agents = new List<NavigationAgent>();
@@ -207,9 +218,16 @@ public class AgentTests
         Assert.Equal(1, sim.Navigation.FieldsBuilt);
         Assert.All(agents, a => Assert.True(a.HasPath));
 
+        // Half a unit away in plain sight of the first goal: its field still serves.
         agents[0].SetDestination(new Vector3(8.6f, 0f, 2.1f));
         sim.RunFrames(5);
+        Assert.Equal(1, sim.Navigation.FieldsBuilt);
+
+        agents[0].SetDestination(new Vector3(8.1f, 0f, 5.1f));
+        sim.RunFrames(5);
         Assert.Equal(2, sim.Navigation.FieldsBuilt);
+        sim.RunUntil(() => agents[0].HasArrived, 600, "the agent with its own goal did not arrive");
+        Assert.InRange(MathX.FlatDistance(agents[0].Transform.Position, new Vector3(8.1f, 0f, 5.1f)), 0f, 0.1f);
     }
 
     [Fact]

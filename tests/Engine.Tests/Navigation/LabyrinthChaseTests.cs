@@ -13,7 +13,8 @@ public class LabyrinthChaseTests
 
     /// <summary>
     /// Two rooms of a 24 by 16 labyrinth, each with inner walls, joined by a doorway at
-    /// x = 12, z = 7..9 that a locked door fills. The surface leaves the door's layer out,
+    /// x = 12, z = 7..9 that a locked door fills; eroded by the agents' radius it lets them
+    /// through one at a time. The surface leaves the door's layer out,
     /// so a door moved to it no longer blocks, as a level's doors do once they unlock.
     /// </summary>
     private static (Simulation Sim, NavigationSurface Surface, SceneObject Door) Labyrinth()
@@ -40,8 +41,13 @@ public class LabyrinthChaseTests
         return (sim, surface, door);
     }
 
-    [Fact]
-    public void TwentyAgentsChaseAMovingTargetThroughADoorwayAndAllArriveWithoutGettingStuck()
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    public void TwentyAgentsChaseAMovingTargetThroughADoorwayAndAllArriveWithoutGettingStuck(int seed)
     {
         var (sim, surface, door) = Labyrinth();
         var rebaker = sim.Scene.CreateObject("Manager").AddComponent(new Rebaker { Surface = surface });
@@ -53,7 +59,7 @@ public class LabyrinthChaseTests
         });
         walker.Enabled = false;
 
-        var random = new Random(7);
+        var random = new Random(seed);
         var agents = new List<NavigationAgent>();
         for (int i = 0; i < 20; i++)
         {
@@ -96,10 +102,19 @@ public class LabyrinthChaseTests
         }
         Assert.Equal(1, rebaker.Bakes);
         Assert.True(walker.Done);
-        Assert.All(agents, a => Assert.True(a.Transform.Position.X > 16.5f, $"{a.Transform.Position} never reached the player's room"));
-        // The front row holds at the stopping distance; the rest queue behind it.
-        int front = agents.Count(a => Vector3.Distance(a.Transform.Position, player.Transform.Position) <= 1.5f + 0.6f);
-        Assert.True(front >= 3, $"only {front} agents stand at the player");
+        Assert.All(agents, a => Assert.True(a.Transform.Position.X > 12.5f, $"{a.Transform.Position} never went through the doorway"));
+        // The front row holds within the stopping distance and its half-unit band (give or take a
+        // radius of crowding); the rest queue behind it.
+        int front = agents.Count(a => Vector3.Distance(a.Transform.Position, player.Transform.Position) <= 1.5f + 0.5f + 0.4f);
+        Assert.True(front >= 3, $"only {front} agents stand at the player: " + string.Join(", ", agents.Select(a => Vector3.Distance(a.Transform.Position, player.Transform.Position).ToString("F1"))));
+        // Everyone else stands touching someone with less way to go: one crowd, not a stop short of it.
+        foreach (var a in agents)
+        {
+            if (Vector3.Distance(a.Transform.Position, player.Transform.Position) <= 1.5f + 0.5f + 0.4f) continue;
+            Assert.True(agents.Any(b => b != a && b.RemainingDistance < a.RemainingDistance &&
+                Vector3.Distance(a.Transform.Position, b.Transform.Position) <= 0.8f + 0.3f + 0.05f),
+                $"{a.Transform.Position} ({a.RemainingDistance:F1} to go) stopped touching nobody nearer");
+        }
 
         // Stuck: two seconds without arriving once and without getting half a unit anywhere.
         for (int i = 0; i < agents.Count; i++)
