@@ -130,6 +130,9 @@ internal sealed class BenchRunnerTarget : Behaviour
         {
             search = new GridPathfinder(grid);
             searchGrid = grid;
+            // A route never holds more cells than the grid: room for the longest, once.
+            cells.Capacity = Math.Max(cells.Capacity, grid.CellCount);
+            route.Capacity = Math.Max(route.Capacity, grid.CellCount / 4 + 2);
         }
         var here = grid.CellAt(new Vector2(Transform.Position.X, Transform.Position.Z));
         var goal = NavLabyrinth.RoomCenter(random.Next(Rooms), random.Next(Rooms));

@@ -44,16 +44,14 @@ public sealed class NavigationSuite : Suite
     {
         public long At;
 
-        public long Bytes;
-        public override void AfterUpdate() { Bytes = GC.GetAllocatedBytesForCurrentThread(); At = Stopwatch.GetTimestamp(); }
+        public override void AfterUpdate() => At = Stopwatch.GetTimestamp();
     }
 
     private sealed class StepEnd(StepStart start) : EngineSystem
     {
         public double LastMs;
 
-        public long NavBytes;
-        public override void AfterUpdate() { LastMs = Stopwatch.GetElapsedTime(start.At).TotalMilliseconds; NavBytes += GC.GetAllocatedBytesForCurrentThread() - start.Bytes; }
+        public override void AfterUpdate() => LastMs = Stopwatch.GetElapsedTime(start.At).TotalMilliseconds;
     }
 
     private static Result Chase(int agentCount, int warmFrames, int frames, int baselineEvery)
@@ -92,7 +90,6 @@ public sealed class NavigationSuite : Suite
         for (int i = 0; i < warmFrames; i++) sim.Step(FrameSeconds);
 
         int fieldsBefore = sim.Navigation.FieldsBuilt;
-        end.NavBytes = 0; Array.Clear(NavigationSystem.Phase); Array.Clear(NavigationSystem.PhaseMax); Array.Clear(NavigationSystem.Crowd);
         long allocated = 0;
         long frameTicks = Stopwatch.Frequency / 60;
         long due = Stopwatch.GetTimestamp();
@@ -109,17 +106,9 @@ public sealed class NavigationSuite : Suite
                 due = Stopwatch.GetTimestamp();
             }
             due += frameTicks;
-            if (Environment.GetEnvironmentVariable("NAV_UNPACED") == null) WaitUntil(due);
+            WaitUntil(due);
         }
         double seconds = frames * FrameSeconds;
-        Console.Error.WriteLine($"{agentCount}: phases us/frame sync {NavigationSystem.Phase[0] * 1e6 / Stopwatch.Frequency / frames:F1} fields {NavigationSystem.Phase[1] * 1e6 / Stopwatch.Frequency / frames:F1} (max {NavigationSystem.PhaseMax[1] * 1e6 / Stopwatch.Frequency:F0}) steer {NavigationSystem.Phase[2] * 1e6 / Stopwatch.Frequency / frames:F1} crowd {NavigationSystem.Phase[3] * 1e6 / Stopwatch.Frequency / frames:F1} finish {NavigationSystem.Phase[4] * 1e6 / Stopwatch.Frequency / frames:F1}");
-        var sorted = stepMs.OrderBy(x => x).ToArray();
-        var ph = NavigationSystem.Phase;
-        Console.Error.WriteLine($"  plans/frame {ph[6] / (double)frames:F1} plan us/frame {ph[5] * 1e6 / Stopwatch.Frequency / frames:F1} ({ph[5] * 1e9 / Stopwatch.Frequency / Math.Max(1, ph[6]):F0} ns each); candidates/frame {ph[7] / (double)frames:F0} overlaps/frame {ph[8] / (double)frames:F0} rounds/frame {ph[9] / (double)frames:F2}");
-        var cr = NavigationSystem.Crowd;
-        Console.Error.WriteLine($"  crowd us/frame hash {cr[0] * 1e6 / Stopwatch.Frequency / frames:F1} pairs {cr[1] * 1e6 / Stopwatch.Frequency / frames:F1} lists {cr[2] * 1e6 / Stopwatch.Frequency / frames:F1} rounds {cr[3] * 1e6 / Stopwatch.Frequency / frames:F1}");
-        Console.Error.WriteLine($"  nav bytes {end.NavBytes} total {allocated}");
-        Console.Error.WriteLine($"  p50 {Report.Percentile(sorted, 0.5):F3} p90 {Report.Percentile(sorted, 0.9):F3} p99 {Report.Percentile(sorted, 0.99):F3} max {sorted[^1]:F3}; arrived {agents.Count(a => a.HasArrived)}, onmesh {agents.Count(a => a.IsOnNavMesh)}, haspath {agents.Count(a => a.HasPath)}");
         return new Result(stepMs, baselineMs, allocated / (double)frames, (sim.Navigation.FieldsBuilt - fieldsBefore) / seconds);
     }
 

@@ -12,6 +12,7 @@ internal static class AgentSteering
 {
     // Aims are re-chosen every few frames, agents taking turns, so no frame re-aims them all.
     private const int PlanEvery = 5;
+    private const float FarAway = 12f;
     // While a goal's own field is being filled, a field for a goal this close serves.
     private const float FallbackDistance = 4f;
     private const int Lookahead = 48;
@@ -50,7 +51,7 @@ internal static class AgentSteering
         }
         // Nothing serves the goal yet: a field for a goal close by points the right way meanwhile.
         a.FieldServes = false;
-        if (heldValid && Vector2.DistanceSquared(held!.GoalPoint(grid), a.GoalPoint) <= FallbackDistance * FallbackDistance)
+        if (heldValid && Vector2.DistanceSquared(held!.GoalCenter, a.GoalPoint) <= FallbackDistance * FallbackDistance)
         {
             held.LastUsedFrame = frame;
             return;
@@ -116,18 +117,14 @@ internal static class AgentSteering
         bool planned = a.Direct || a.HasWaypoint;
         bool waypointReached = a.HasWaypoint && !a.Direct &&
             Vector2.DistanceSquared(a.Position, a.Waypoint) < grid.CellSize * grid.CellSize;
-        if (!planned || waypointReached || (frame + a.Slot) % PlanEvery == 0)
-        {
-            long t = System.Diagnostics.Stopwatch.GetTimestamp();
-            Plan(a, grid, field, cell);
-            NavigationSystem.Phase[5] += System.Diagnostics.Stopwatch.GetTimestamp() - t;
-            NavigationSystem.Phase[6]++;
-        }
+        // Far from the goal the way changes slowly: those agents re-aim half as often.
+        int every = a.Remaining > FarAway ? 2 * PlanEvery : PlanEvery;
+        if (!planned || waypointReached || (frame + a.Slot) % every == 0) Plan(a, grid, field, cell);
 
 
         float remaining;
         if (a.Direct) remaining = Vector2.Distance(a.Position, a.GoalPoint);
-        else if (field != null) remaining = alongField + Vector2.Distance(field.GoalPoint(grid), a.GoalPoint);
+        else if (field != null) remaining = alongField + Vector2.Distance(field.GoalCenter, a.GoalPoint);
         else remaining = float.PositiveInfinity;
         a.Remaining = remaining;
 

@@ -30,9 +30,10 @@ internal sealed class DistanceField
 
     public int LastUsedFrame { get; set; } = int.MinValue;
 
-    internal void Reset(int goalCell, int bakeVersion)
+    internal void Reset(int goalCell, int bakeVersion, Vector2 goalCenter)
     {
         GoalCell = goalCell;
+        GoalCenter = goalCenter;
         BakeVersion = bakeVersion;
         Stamp++;
         IsReady = false;
@@ -72,6 +73,6 @@ internal sealed class DistanceField
         return -1;
     }
 
-    /// <summary>Where the field's goal cell is, in the world.</summary>
-    public Vector2 GoalPoint(NavigationGrid grid) => grid.CellCenter(GoalCell);
+    /// <summary>Centre of the goal cell in the world.</summary>
+    public Vector2 GoalCenter { get; private set; }
 }

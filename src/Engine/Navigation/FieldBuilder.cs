@@ -22,7 +22,7 @@ internal sealed class FieldBuilder
     {
         grid = onGrid;
         Field = field;
-        field.Reset(goalCell, bakeVersion);
+        field.Reset(goalCell, bakeVersion, onGrid.CellCenter(goalCell));
         // A wave's front is about as long as the grid's outline; room for that, once, up front.
         int front = 4 * (onGrid.Width + onGrid.Depth);
         straight.Clear(front);

@@ -75,7 +75,7 @@ internal sealed class FieldCache
     private DistanceField? Nearby(Vector2 goalPoint)
     {
         var near = NearestReady(goalPoint, ReuseDistance);
-        return near != null && grid!.HasLineOfSight(goalPoint, near.GoalPoint(grid)) ? near : null;
+        return near != null && grid!.HasLineOfSight(goalPoint, near.GoalCenter) ? near : null;
     }
 
     /// <summary>The field kept for the goal, ready or still being filled; none when there is none.</summary>
@@ -99,7 +99,7 @@ internal sealed class FieldCache
         {
             var f = slots[i];
             if (f == null || !f.IsReady || f.BakeVersion != bakeVersion) continue;
-            float d = Vector2.DistanceSquared(f.GoalPoint(grid), goal);
+            float d = Vector2.DistanceSquared(f.GoalCenter, goal);
             if (d > bestSquared) continue;
             best = f;
             bestSquared = d;

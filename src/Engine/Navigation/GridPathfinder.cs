@@ -17,7 +17,7 @@ public sealed class GridPathfinder
     private readonly int[] parent;
     private readonly int[] openedIn;
     private readonly int[] closedIn;
-    private (long Key, int Cell)[] heap = new (long, int)[256];
+    private (long Key, int Cell)[] heap;
     private int heapCount;
     private int search;
 
@@ -28,6 +28,8 @@ public sealed class GridPathfinder
         parent = new int[grid.CellCount];
         openedIn = new int[grid.CellCount];
         closedIn = new int[grid.CellCount];
+        // Open entries rarely outnumber half the cells, so a search seldom has to grow the heap.
+        heap = new (long, int)[Math.Max(256, grid.CellCount / 2)];
     }
 
     public NavigationGrid Grid => grid;

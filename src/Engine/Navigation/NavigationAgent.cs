@@ -75,6 +75,7 @@ public sealed class NavigationAgent : Behaviour
     internal bool QueueSupported;
     internal Vector2 Push;
     internal Vector2 StepStart;
+    internal int CrowdIndex;
     /// <summary>Average velocity over the last half second or so, pushes and walls included.</summary>
     internal Vector2 Drift;
     /// <summary>Seconds on its way without getting anywhere.</summary>

@@ -76,7 +76,7 @@ public sealed partial class NavigationGrid
             if (step.X != 0f)
             {
                 float nx = p.X + step.X;
-                int cx = (int)MathF.Floor((nx - Origin.X) / CellSize);
+                int cx = CellOf(nx, Origin.X);
                 if (cx == x || WalkableAt(cx, z))
                 {
                     p.X = nx;
@@ -91,7 +91,7 @@ public sealed partial class NavigationGrid
             if (step.Y != 0f)
             {
                 float nz = p.Y + step.Y;
-                int cz = (int)MathF.Floor((nz - Origin.Y) / CellSize);
+                int cz = CellOf(nz, Origin.Y);
                 if (cz == z || WalkableAt(x, cz))
                 {
                     p.Y = nz;

@@ -31,6 +31,7 @@ public sealed partial class NavigationGrid
     private readonly int[] nearestWalkable;
     private readonly byte[] moves;
     private readonly int[] stepOffset = new int[8];
+    private readonly float perCell;
 
     /// <param name="width">Cells along x.</param>
     /// <param name="depth">Cells along z.</param>
@@ -55,6 +56,7 @@ public sealed partial class NavigationGrid
         Width = width;
         Depth = depth;
         CellSize = cellSize;
+        perCell = 1f / cellSize;
         Origin = origin;
         AgentRadius = agentRadius;
         Height = height;
@@ -111,8 +113,8 @@ public sealed partial class NavigationGrid
     /// <summary>The cell under a world point; -1 outside the grid.</summary>
     public int CellAt(Vector2 point)
     {
-        float fx = (point.X - Origin.X) / CellSize;
-        float fz = (point.Y - Origin.Y) / CellSize;
+        float fx = (point.X - Origin.X) * perCell;
+        float fz = (point.Y - Origin.Y) * perCell;
         if (!(fx >= 0f && fz >= 0f && fx < Width && fz < Depth)) return -1;
         return (int)fz * Width + (int)fx;
     }
@@ -120,8 +122,8 @@ public sealed partial class NavigationGrid
     /// <summary>The cell under a world point, or the nearest cell on the grid's edge when the point is outside it.</summary>
     public int ClampedCellAt(Vector2 point)
     {
-        float fx = (point.X - Origin.X) / CellSize;
-        float fz = (point.Y - Origin.Y) / CellSize;
+        float fx = (point.X - Origin.X) * perCell;
+        float fz = (point.Y - Origin.Y) * perCell;
         int x = float.IsNaN(fx) ? 0 : (int)Math.Clamp(MathF.Floor(fx), 0f, Width - 1);
         int z = float.IsNaN(fz) ? 0 : (int)Math.Clamp(MathF.Floor(fz), 0f, Depth - 1);
         return z * Width + x;
@@ -218,6 +220,9 @@ public sealed partial class NavigationGrid
             moves[i] = (byte)mask;
         }
     }
+
+    /// <summary>Cell column or row of a world coordinate along an axis starting at <paramref name="origin"/>, as <see cref="CellAt"/> reckons it.</summary>
+    private int CellOf(float coordinate, float origin) => (int)MathF.Floor((coordinate - origin) * perCell);
 
     private bool WalkableAt(int x, int z) =>
         (uint)x < (uint)Width && (uint)z < (uint)Depth && walkable[z * Width + x];

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gunwright.Engine.Runtime;
 
 namespace Gunwright.Engine.Navigation;
@@ -42,39 +43,41 @@ public sealed class NavigationSystem : EngineSystem
         int frame = Simulation.Time.FrameCount;
         float dt = Simulation.Time.DeltaTime;
 
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
             a.Sync();
             if (a.Attached) AgentSteering.ResolveField(a, fields, grid, frame);
         }
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         fields.Step(frame, Math.Max(1, FieldCellsPerFrame));
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (dt <= 0f) return;
 
+        // Steer everyone (by what the crowd noticed last frame), then part the crowd where
+        // they now stand, then place the objects.
+        crowd.Begin(grid, frame, agents.Count);
         for (int i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
             a.StepStart = a.Position;
-            if (a.Attached) AgentSteering.Steer(a, grid, frame, dt);
+            a.Push = Vector2.Zero;
+            if (!a.Attached)
+            {
+                a.BlockedByArrived = false;
+                a.QueueSupported = false;
+                continue;
+            }
+            AgentSteering.Steer(a, grid, frame, dt);
+            crowd.Add(a);
         }
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        crowd.Separate(agents, frame, dt);
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        crowd.Resolve(dt);
         for (int i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
-            if (a.Attached) AgentSteering.Finish(a, grid, a.StepStart, dt);
+            if (!a.Attached) continue;
+            crowd.Apply(a, dt);
+            AgentSteering.Finish(a, grid, a.StepStart, dt);
         }
-        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Phase[0] += t1 - t0; Phase[1] += t2 - t1; Phase[2] += t3 - t2; Phase[3] += t4 - t3; Phase[4] += t5 - t4;
-        PhaseMax[1] = Math.Max(PhaseMax[1], t2 - t1);
     }
-    internal static readonly long[] Phase = new long[10];
-    internal static readonly long[] Crowd = new long[4];
-    internal static readonly long[] PhaseMax = new long[5];
 
     internal void AddAgent(NavigationAgent agent)
     {
