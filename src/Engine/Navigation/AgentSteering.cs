@@ -38,11 +38,11 @@ internal static class AgentSteering
         bool heldValid = held != null && held.Stamp == a.FieldStamp && held.IsReady;
         if (heldValid && held!.GoalCell == a.GoalCell)
         {
-            held.LastUsedFrame = frame;
+            held.Use(frame, a.Arrived);
             a.FieldServes = true;
             return;
         }
-        var serving = cache.Serving(a.GoalCell, a.GoalPoint, frame);
+        var serving = cache.Serving(a.GoalCell, a.GoalPoint, frame, a.Arrived);
         if (serving != null)
         {
             Adopt(a, serving, frame);
@@ -53,7 +53,7 @@ internal static class AgentSteering
         a.FieldServes = false;
         if (heldValid && Vector2.DistanceSquared(held!.GoalCenter, a.GoalPoint) <= FallbackDistance * FallbackDistance)
         {
-            held.LastUsedFrame = frame;
+            held.Use(frame, a.Arrived);
             return;
         }
         var near = cache.NearestReady(a.GoalPoint, FallbackDistance);
@@ -65,7 +65,7 @@ internal static class AgentSteering
     {
         a.Field = field;
         a.FieldStamp = field.Stamp;
-        field.LastUsedFrame = frame;
+        field.Use(frame, a.Arrived);
     }
 
     /// <summary>Moves the agent along its own velocity; the crowd's push and the transform come after.</summary>
@@ -89,8 +89,8 @@ internal static class AgentSteering
         if (a.Push != Vector2.Zero) a.Position = grid.Slide(a.Position, a.Push);
         // Where the agent has really been going lately: shoving back and forth averages out to nothing.
         a.Drift += ((a.Position - start) / dt - a.Drift) * MathF.Min(1f, dt / DriftSeconds);
-        bool heldUp = a.HasDestination && !a.Arrived && !a.Unreachable &&
-            a.Drift.LengthSquared() < MathF.Pow(StallSpeedShare * MathF.Max(a.Speed, 0.1f), 2);
+        float crawl = StallSpeedShare * MathF.Max(a.Speed, 0.1f);
+        bool heldUp = a.HasDestination && !a.Arrived && !a.Unreachable && a.Drift.LengthSquared() < crawl * crawl;
         a.Stalled = heldUp ? a.Stalled + dt : 0f;
         bool turn = a.UpdateRotation && a.SteerVelocity.LengthSquared() > MinTurnSpeed * MinTurnSpeed && Turn(a, dt);
         if (a.Position != start || turn) a.WritePose(turn, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a.FacingYaw));
@@ -121,10 +121,11 @@ internal static class AgentSteering
         int every = a.Remaining > FarAway ? 2 * PlanEvery : PlanEvery;
         if (!planned || waypointReached || (frame + a.Slot) % every == 0) Plan(a, grid, field, cell);
 
-
         float remaining;
         if (a.Direct) remaining = Vector2.Distance(a.Position, a.GoalPoint);
         else if (field != null) remaining = alongField + Vector2.Distance(field.GoalCenter, a.GoalPoint);
+        // An agent that has arrived and lost its field to another goal holds where it is.
+        else if (a.Arrived) return Vector2.Zero;
         else remaining = float.PositiveInfinity;
         a.Remaining = remaining;
 

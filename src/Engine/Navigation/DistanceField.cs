@@ -28,7 +28,24 @@ internal sealed class DistanceField
 
     public bool IsReady { get; internal set; }
 
-    public int LastUsedFrame { get; set; } = int.MinValue;
+    public int LastUsedFrame { get; private set; } = int.MinValue;
+
+    /// <summary>Agents still on their way that steered by the field in <see cref="LastUsedFrame"/>.</summary>
+    public int Users { get; private set; }
+
+    /// <summary>The frame the field was completed in.</summary>
+    public int ReadyFrame { get; internal set; }
+
+    /// <summary>Notes that an agent steers by the field this frame; one that has arrived only keeps it warm.</summary>
+    public void Use(int frame, bool arrived)
+    {
+        if (LastUsedFrame != frame)
+        {
+            LastUsedFrame = frame;
+            Users = 0;
+        }
+        if (!arrived) Users++;
+    }
 
     internal void Reset(int goalCell, int bakeVersion, Vector2 goalCenter)
     {

@@ -16,6 +16,7 @@ internal sealed class FieldCache
 {
     public const int SlotCount = 8;
     public const float ReuseDistance = 1f;
+    private const int MinServeFrames = 60;
     private const int MaxRequests = 32;
 
     private readonly DistanceField?[] slots = new DistanceField?[SlotCount];
@@ -54,9 +55,10 @@ internal sealed class FieldCache
 
     /// <summary>
     /// The ready field that serves the goal: its own, or one for a goal close by and in
-    /// sight of it. None while the goal's own field is still to be made; it is then asked for.
+    /// sight of it. None while the goal's own field is still to be made; it is then asked
+    /// for, unless the asker has arrived and can do without.
     /// </summary>
-    public DistanceField? Serving(int goalCell, Vector2 goalPoint, int frame)
+    public DistanceField? Serving(int goalCell, Vector2 goalPoint, int frame, bool arrived)
     {
         if (askedFrame != frame || askedGoal != goalCell)
         {
@@ -67,8 +69,8 @@ internal sealed class FieldCache
             answer = own is { IsReady: true } ? own : Nearby(goalPoint);
             answerRequested = answer == null && own == null;
         }
-        if (answer != null) answer.LastUsedFrame = frame;
-        else if (answerRequested) Request(goalCell);
+        if (answer != null) answer.Use(frame, arrived);
+        else if (answerRequested && !arrived) Request(goalCell);
         return answer;
     }
 
@@ -130,26 +132,44 @@ internal sealed class FieldCache
             int pick = 0;
             for (int i = 1; i < requestLength; i++)
                 if (requestCount[i] > requestCount[pick]) pick = i;
-            var slot = FreeSlot(frame);
+            var slot = FreeSlot(frame, requestCount[pick]);
             if (slot != null) builder.Begin(grid, slot, requestGoal[pick], bakeVersion);
         }
         requestLength = 0;
         askedFrame = int.MinValue;
-        if (builder.Field != null && builder.Run(cellBudget)) FieldsBuilt++;
+        var building = builder.Field;
+        if (building != null && builder.Run(cellBudget))
+        {
+            building.ReadyFrame = frame;
+            FieldsBuilt++;
+        }
     }
 
-    /// <summary>An empty slot, else the least recently used ready field that nobody used this frame.</summary>
-    private DistanceField? FreeSlot(int frame)
+    /// <summary>
+    /// An empty slot; else the least recently used ready field nobody used this frame; else,
+    /// when every field is in use, the one with the fewest users if the goal waiting for a
+    /// field has as many askers and that field has served <see cref="MinServeFrames"/>, so
+    /// goals take turns rather than some going without for ever.
+    /// </summary>
+    private DistanceField? FreeSlot(int frame, int askers)
     {
-        int victim = -1;
+        int idle = -1, busy = -1;
         for (int i = 0; i < SlotCount; i++)
         {
             var f = slots[i];
             if (f == null) return slots[i] = new DistanceField(grid!.CellCount);
             if (f.GoalCell < 0 || f.BakeVersion != bakeVersion) return f;
-            if (!f.IsReady || f.LastUsedFrame >= frame) continue;
-            if (victim < 0 || f.LastUsedFrame < slots[victim]!.LastUsedFrame) victim = i;
+            if (!f.IsReady) continue;
+            if (f.LastUsedFrame < frame)
+            {
+                if (idle < 0 || f.LastUsedFrame < slots[idle]!.LastUsedFrame) idle = i;
+            }
+            else if (f.Users <= askers && frame - f.ReadyFrame >= MinServeFrames &&
+                (busy < 0 || f.Users < slots[busy]!.Users || (f.Users == slots[busy]!.Users && f.ReadyFrame < slots[busy]!.ReadyFrame)))
+            {
+                busy = i;
+            }
         }
-        return victim < 0 ? null : slots[victim];
+        return idle >= 0 ? slots[idle] : busy >= 0 ? slots[busy] : null;
     }
 }

@@ -134,6 +134,50 @@ internal static class NavFixtures
         Wall(sim, size, 0f, size + 1f, size);
     }
 
+    /// <summary>
+    /// A maze of box walls over rooms x rooms square rooms of <paramref name="room"/> units,
+    /// carved from a seed; a corridor is as wide as a room less the walls.
+    /// </summary>
+    public static void MazeWalls(Simulation sim, int rooms, float room, int seed)
+    {
+        var random = new Random(seed);
+        var east = new bool[rooms, rooms];
+        var north = new bool[rooms, rooms];
+        var seen = new bool[rooms, rooms];
+        var stack = new Stack<(int X, int Z)>();
+        stack.Push((0, 0));
+        seen[0, 0] = true;
+        while (stack.Count > 0)
+        {
+            var (x, z) = stack.Peek();
+            var options = new List<(int X, int Z)>();
+            if (x + 1 < rooms && !seen[x + 1, z]) options.Add((x + 1, z));
+            if (x > 0 && !seen[x - 1, z]) options.Add((x - 1, z));
+            if (z + 1 < rooms && !seen[x, z + 1]) options.Add((x, z + 1));
+            if (z > 0 && !seen[x, z - 1]) options.Add((x, z - 1));
+            if (options.Count == 0)
+            {
+                stack.Pop();
+                continue;
+            }
+            var (nx, nz) = options[random.Next(options.Count)];
+            if (nx != x) east[Math.Min(x, nx), z] = true;
+            else north[x, Math.Min(z, nz)] = true;
+            seen[nx, nz] = true;
+            stack.Push((nx, nz));
+        }
+        Room(sim, rooms * room);
+        for (int x = 0; x < rooms; x++)
+        for (int z = 0; z < rooms; z++)
+        {
+            float x0 = x * room, z0 = z * room;
+            if (x + 1 < rooms && !east[x, z]) Wall(sim, x0 + room - 0.25f, z0, x0 + room + 0.25f, z0 + room + 0.25f);
+            if (z + 1 < rooms && !north[x, z]) Wall(sim, x0, z0 + room - 0.25f, x0 + room + 0.25f, z0 + room + 0.25f);
+        }
+    }
+
+    public static Vector3 RoomCenter(int x, int z, float room) => new((x + 0.5f) * room, 0f, (z + 0.5f) * room);
+
     public static NavigationSurface Surface(Simulation sim, float agentRadius = 0.5f, bool build = true)
     {
         var surface = sim.Scene.CreateObject("Surface").AddComponent(new NavigationSurface { AgentRadius = agentRadius });
