@@ -34,8 +34,6 @@ internal sealed class FieldCache
     /// <summary>Fields completed since the simulation began.</summary>
     public int FieldsBuilt { get; private set; }
 
-    public bool IsBuilding => builder.Field != null;
-
     /// <summary>Forgets every field; a new grid with a different size gets new buffers.</summary>
     public void Reset(NavigationGrid? newGrid, int version)
     {
@@ -64,7 +62,6 @@ internal sealed class FieldCache
         {
             askedFrame = frame;
             askedGoal = goalCell;
-            answerRequested = false;
             var own = Find(goalCell);
             answer = own is { IsReady: true } ? own : Nearby(goalPoint);
             answerRequested = answer == null && own == null;
