@@ -100,6 +100,12 @@ public static class Suites
     public static readonly Suite[] All =
     [
         new CoreSuite(),
+        new PhysicsSuite(),
         new NavigationSuite(),
+        new TweenSuite(),
+        new RenderingModelSuite(),
+        new ContentSuite(),
+        new RenderSuite(),
+        new UiSuite(),
     ];
 }

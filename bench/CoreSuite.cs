@@ -105,16 +105,7 @@ public sealed class CoreSuite : Suite
         for (int i = 0; i < 200; i++) sim.Scene.CreateObject("Looper" + i, holder.Transform).AddComponent<Looper>();
         for (int i = 0; i < 300; i++) sim.Step(1f / 60f);
 
-        var samples = new double[2000];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < samples.Length; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            sim.Step(1f / 60f);
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(samples);
-        return (samples[samples.Length / 2], allocated / (double)samples.Length);
+        var frames = Timings.Of(() => sim.Step(1f / 60f), 2000);
+        return (frames.MedianMicroseconds, frames.AllocatedBytesPerRun);
     }
 }

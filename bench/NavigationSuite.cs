@@ -59,14 +59,14 @@ public sealed class NavigationSuite : Suite
         var sim = new Simulation(new SimulationOptions { Seed = 1 });
         var start = sim.AddSystem(new StepStart());
         NavLabyrinth.Build(sim, Rooms, seed: 11);
-        var surface = sim.Scene.CreateObject("Surface").AddComponent(new NavigationSurface { AgentRadius = 0.4f });
+        var surface = sim.Scene.CreateObject("Surface").AddComponent(new NavigationSurface { agentRadius = 0.4f });
         surface.BuildNavMesh();
         var end = sim.AddSystem(new StepEnd(start));
         var grid = surface.Grid!;
 
         var player = sim.Scene.CreateObject("Player");
         player.Transform.Position = NavLabyrinth.RoomCenter(Rooms / 2, Rooms / 2);
-        player.AddComponent(new NavigationAgent { Radius = 0.4f });
+        player.AddComponent(new NavigationAgent { radius = 0.4f });
         player.AddComponent(new BenchRunnerTarget { Rooms = Rooms });
 
         var random = new Random(3);
@@ -79,7 +79,7 @@ public sealed class NavigationSuite : Suite
             if (Vector3.Distance(p, player.Transform.Position) < 10f) continue;
             var o = sim.Scene.CreateObject("Enemy", enemies.Transform);
             o.Transform.Position = p;
-            var agent = o.AddComponent(new NavigationAgent { Speed = 3.5f, Radius = 0.4f, StoppingDistance = 1.5f });
+            var agent = o.AddComponent(new NavigationAgent { speed = 3.5f, radius = 0.4f, stoppingDistance = 1.5f });
             o.AddComponent(new BenchChaser { Target = player.Transform });
             agents.Add(agent);
         }

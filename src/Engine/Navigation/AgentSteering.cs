@@ -74,7 +74,7 @@ internal static class AgentSteering
         Vector2 desired = Vector2.Zero;
         if (a.HasDestination) desired = Aim(a, grid, frame);
 
-        float acceleration = MathF.Max(0f, a.Acceleration);
+        float acceleration = MathF.Max(0f, a.acceleration);
         a.SteerVelocity = MathX.MoveTowards(a.SteerVelocity, desired, acceleration * dt);
         if (a.SteerVelocity == Vector2.Zero) return;
         Vector2 moved = grid.Slide(a.Position, a.SteerVelocity * dt);
@@ -89,10 +89,10 @@ internal static class AgentSteering
         if (a.Push != Vector2.Zero) a.Position = grid.Slide(a.Position, a.Push);
         // Where the agent has really been going lately: shoving back and forth averages out to nothing.
         a.Drift += ((a.Position - start) / dt - a.Drift) * MathF.Min(1f, dt / DriftSeconds);
-        float crawl = StallSpeedShare * MathF.Max(a.Speed, 0.1f);
+        float crawl = StallSpeedShare * MathF.Max(a.speed, 0.1f);
         bool heldUp = a.HasDestination && !a.Arrived && !a.Unreachable && a.Drift.LengthSquared() < crawl * crawl;
         a.Stalled = heldUp ? a.Stalled + dt : 0f;
-        bool turn = a.UpdateRotation && a.SteerVelocity.LengthSquared() > MinTurnSpeed * MinTurnSpeed && Turn(a, dt);
+        bool turn = a.updateRotation && a.SteerVelocity.LengthSquared() > MinTurnSpeed * MinTurnSpeed && Turn(a, dt);
         if (a.Position != start || turn) a.WritePose(turn, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a.FacingYaw));
     }
 
@@ -129,7 +129,7 @@ internal static class AgentSteering
         else remaining = float.PositiveInfinity;
         a.Remaining = remaining;
 
-        float stop = MathF.Max(0f, a.StoppingDistance);
+        float stop = MathF.Max(0f, a.stoppingDistance);
         UpdateArrival(a, remaining, stop);
         if (a.Unreachable) return Vector2.Zero;
 
@@ -140,9 +140,9 @@ internal static class AgentSteering
         Vector2 toAim = aim - a.Position;
         float distance = toAim.Length();
         if (distance < 1e-4f) return Vector2.Zero;
-        float speed = MathF.Max(0f, a.Speed);
+        float speed = MathF.Max(0f, a.speed);
         if (a.Arrived) speed = MathF.Min(speed, HoldGain * MathF.Max(0f, remaining - a.ArrivedAt));
-        float braking = MathF.Sqrt(2f * MathF.Max(0f, a.Acceleration) * MathF.Max(0f, remaining - stop));
+        float braking = MathF.Sqrt(2f * MathF.Max(0f, a.acceleration) * MathF.Max(0f, remaining - stop));
         return toAim * (MathF.Min(speed, braking) / distance);
     }
 
@@ -175,7 +175,7 @@ internal static class AgentSteering
             a.Queued = false;
             a.ArrivedAt = stop;
         }
-        if (remaining > a.ArrivedAt + MathF.Max(0.5f, a.Radius) || (a.Queued && !a.QueueSupported)) a.Arrived = false;
+        if (remaining > a.ArrivedAt + MathF.Max(0.5f, a.radius) || (a.Queued && !a.QueueSupported)) a.Arrived = false;
     }
 
     private static void Plan(NavigationAgent a, NavigationGrid grid, DistanceField? field, int cell)
@@ -261,7 +261,7 @@ internal static class AgentSteering
         if (delta > MathF.PI) delta -= MathF.Tau;
         else if (delta < -MathF.PI) delta += MathF.Tau;
         if (MathF.Abs(delta) < 1e-4f) return false;
-        float most = MathF.Max(0f, a.AngularSpeed) * Rotations.Deg2Rad * dt;
+        float most = MathF.Max(0f, a.angularSpeed) * Rotations.Deg2Rad * dt;
         float yaw = a.FacingYaw + Math.Clamp(delta, -most, most);
         if (yaw > MathF.PI) yaw -= MathF.Tau;
         else if (yaw < -MathF.PI) yaw += MathF.Tau;

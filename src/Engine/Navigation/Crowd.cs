@@ -81,7 +81,7 @@ internal sealed class Crowd
         a.CrowdIndex = k;
         x[k] = startX[k] = a.Position.X;
         z[k] = startZ[k] = a.Position.Y;
-        radius[k] = MathF.Max(0f, a.Radius);
+        radius[k] = MathF.Max(0f, a.radius);
         widest = MathF.Max(widest, radius[k]);
         flags[k] = (byte)((a.HasDestination ? Heading : 0) | (a.Arrived ? HasArrived : 0) | (a.Queued ? InQueue : 0) |
             (a.IsHandDriven(frame) ? Firm : 0));

@@ -5,7 +5,7 @@ namespace Gunwright.Engine.Navigation;
 
 /// <summary>
 /// Something that walks on the <see cref="NavigationSurface"/>: steered towards a
-/// destination at <see cref="Speed"/>, or moved by hand with <see cref="Move"/>. The
+/// destination at <see cref="speed"/>, or moved by hand with <see cref="Move"/>. The
 /// agent moves after the frame's per-frame steps and puts its object where it stands,
 /// at the surface's height; moving the object elsewhere places the agent there. An agent
 /// that is switched off, or finds no surface under it, is off the surface: it keeps no
@@ -14,73 +14,74 @@ namespace Gunwright.Engine.Navigation;
 public sealed class NavigationAgent : Behaviour
 {
     /// <summary>Top speed along a path, world units per second.</summary>
-    public float Speed = 3.5f;
+    public float speed = 3.5f;
 
     /// <summary>Turn rate towards the direction of travel, degrees per second.</summary>
-    public float AngularSpeed = 360f;
+    public float angularSpeed = 360f;
 
     /// <summary>Largest change of velocity per second while following a path.</summary>
-    public float Acceleration = 12f;
+    public float acceleration = 12f;
 
     /// <summary>The agent holds still once it is this close to its destination.</summary>
-    public float StoppingDistance;
+    public float stoppingDistance;
 
     /// <summary>How much room the agent takes among other agents.</summary>
-    public float Radius = 0.5f;
+    public float radius = 0.5f;
 
     /// <summary>Whether the agent turns its object towards its direction of travel.</summary>
-    public bool UpdateRotation = true;
+    public bool updateRotation = true;
 
     // How far from the surface an agent may stand and still be put onto it.
     internal const float AttachDistance = 2f;
 
-    internal NavigationSystem? Owner;
-    internal int Slot = -1;
-    internal bool Attached;
-    internal Vector2 Position;
-    internal Vector2 SteerVelocity;
-    internal Vector2 HandMoved;
-    internal int HandMovedFrame = int.MinValue;
+    // The agent's running state: never authored, never carried into a copy.
+    [NonSerialized] internal NavigationSystem? Owner;
+    [NonSerialized] internal int Slot = -1;
+    [NonSerialized] internal bool Attached;
+    [NonSerialized] internal Vector2 Position;
+    [NonSerialized] internal Vector2 SteerVelocity;
+    [NonSerialized] internal Vector2 HandMoved;
+    [NonSerialized] internal int HandMovedFrame = int.MinValue;
 
-    internal bool HasDestination;
-    internal Vector3 DestinationPoint;
-    internal Vector2 GoalPoint;
-    internal int GoalCell = -1;
-    internal bool GoalOffSurface;
-    internal DistanceField? Field;
-    internal int FieldStamp;
-    internal bool FieldServes;
-    internal bool Unreachable;
+    [NonSerialized] internal bool HasDestination;
+    [NonSerialized] internal Vector3 DestinationPoint;
+    [NonSerialized] internal Vector2 GoalPoint;
+    [NonSerialized] internal int GoalCell = -1;
+    [NonSerialized] internal bool GoalOffSurface;
+    [NonSerialized] internal DistanceField? Field;
+    [NonSerialized] internal int FieldStamp;
+    [NonSerialized] internal bool FieldServes;
+    [NonSerialized] internal bool Unreachable;
 
-    internal bool Direct;
-    internal bool HasWaypoint;
-    internal Vector2 Waypoint;
-    internal int WaypointStamp;
-    internal bool Arrived;
-    internal float ArrivedAt;
-    internal float Remaining;
-    internal bool BlockedByArrived;
-    internal bool Queued;
-    internal bool QueueSupported;
-    internal Vector2 Push;
-    internal Vector2 StepStart;
-    internal int CrowdIndex;
+    [NonSerialized] internal bool Direct;
+    [NonSerialized] internal bool HasWaypoint;
+    [NonSerialized] internal Vector2 Waypoint;
+    [NonSerialized] internal int WaypointStamp;
+    [NonSerialized] internal bool Arrived;
+    [NonSerialized] internal float ArrivedAt;
+    [NonSerialized] internal float Remaining;
+    [NonSerialized] internal bool BlockedByArrived;
+    [NonSerialized] internal bool Queued;
+    [NonSerialized] internal bool QueueSupported;
+    [NonSerialized] internal Vector2 Push;
+    [NonSerialized] internal Vector2 StepStart;
+    [NonSerialized] internal int CrowdIndex;
     /// <summary>Average velocity over the last half second or so, pushes and walls included.</summary>
-    internal Vector2 Drift;
+    [NonSerialized] internal Vector2 Drift;
     /// <summary>Seconds on its way without getting anywhere.</summary>
-    internal float Stalled;
+    [NonSerialized] internal float Stalled;
 
     // Heading about the vertical as the agent last turned its object; unknown after someone else turned it.
-    internal bool FacingKnown;
-    internal float FacingYaw;
+    [NonSerialized] internal bool FacingKnown;
+    [NonSerialized] internal float FacingYaw;
 
-    private bool synced;
-    private uint writtenVersion;
-    private Vector3 writtenPosition;
-    private Transform? placedUnder;
-    private uint parentVersion;
-    private Matrix4x4 parentInverse;
-    private Quaternion parentTurnInverse;
+    [NonSerialized] private bool synced;
+    [NonSerialized] private uint writtenVersion;
+    [NonSerialized] private Vector3 writtenPosition;
+    [NonSerialized] private Transform? placedUnder;
+    [NonSerialized] private uint parentVersion;
+    [NonSerialized] private Matrix4x4 parentInverse;
+    [NonSerialized] private Quaternion parentTurnInverse;
 
     /// <summary>Enabled, active and standing on a surface that has data.</summary>
     public bool IsOnNavMesh

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Gunwright.Engine.Physics;
 using Gunwright.Engine.Scenes;
 
 namespace Gunwright.Engine.Navigation;
 
 /// <summary>
 /// The ground that agents walk on, baked from the scene's static solid colliders (walls,
-/// locked doors) into a grid of <see cref="CellSize"/> cells on the plane of this
+/// locked doors) into a grid of <see cref="cellSize"/> cells on the plane of this
 /// object's height. The surface that was enabled last is the one agents use. It holds no
 /// data until <see cref="BuildNavMesh"/> runs; <see cref="RemoveData"/> takes it away at
 /// once, and with it every agent's footing and path.
@@ -15,31 +16,33 @@ public sealed class NavigationSurface : Behaviour
     private readonly SurfaceBaker baker = new();
 
     /// <summary>How far a walkable cell's centre stays from anything blocked.</summary>
-    public float AgentRadius = 0.5f;
+    public float agentRadius = 0.5f;
 
     /// <summary>Colliders whose bottom is at least this far above the surface pass over agents' heads.</summary>
-    public float AgentHeight = 2f;
+    public float agentHeight = 2f;
 
     /// <summary>Colliders whose top is at most this far above the surface are floor, not walls.</summary>
-    public float StepHeight = 0.3f;
+    public float stepHeight = 0.3f;
 
-    public float CellSize = 0.25f;
+    public float cellSize = 0.25f;
 
-    /// <summary>Centre of the baked area, from this object's position. Only used with a <see cref="Size"/>.</summary>
-    public Vector3 Center;
+    /// <summary>Centre of the baked area, from this object's position. Only used with a <see cref="size"/>.</summary>
+    public Vector3 center;
 
     /// <summary>Extent of the baked area along x and z; zero takes the area the baked colliders cover.</summary>
-    public Vector3 Size;
+    public Vector3 size;
 
-    /// <summary>Mask of the object layers whose colliders are baked; all by default.</summary>
-    public int Layers = ~0;
+    /// <summary>The object layers whose colliders are baked; all by default. A level leaves out the layer its unlocked doors move to.</summary>
+    public LayerMask layers = LayerMask.Everything;
 
     /// <summary>The baked grid; none before the first build and after <see cref="RemoveData"/>.</summary>
+    [field: NonSerialized]
     public NavigationGrid? Grid { get; private set; }
 
     public bool HasData => Grid != null;
 
     /// <summary>Grows with every build, so caches made from an older grid can tell.</summary>
+    [field: NonSerialized]
     public int BakeVersion { get; private set; }
 
     /// <summary>

@@ -17,30 +17,30 @@ internal sealed class SurfaceBaker
 
     public NavigationGrid Bake(NavigationSurface surface)
     {
-        float cellSize = surface.CellSize;
+        float cellSize = surface.cellSize;
         if (!(cellSize > 0f) || !float.IsFinite(cellSize))
-            throw new InvalidOperationException($"{surface.Path}: CellSize must be a positive number, not {cellSize}");
-        if (!(surface.AgentRadius >= 0f) || !float.IsFinite(surface.AgentRadius))
-            throw new InvalidOperationException($"{surface.Path}: AgentRadius must be 0 or more, not {surface.AgentRadius}");
-        if (!float.IsFinite(surface.AgentHeight) || !float.IsFinite(surface.StepHeight) || surface.AgentHeight <= surface.StepHeight)
+            throw new InvalidOperationException($"{surface.Path}: cellSize must be a positive number, not {cellSize}");
+        if (!(surface.agentRadius >= 0f) || !float.IsFinite(surface.agentRadius))
+            throw new InvalidOperationException($"{surface.Path}: agentRadius must be 0 or more, not {surface.agentRadius}");
+        if (!float.IsFinite(surface.agentHeight) || !float.IsFinite(surface.stepHeight) || surface.agentHeight <= surface.stepHeight)
             throw new InvalidOperationException(
-                $"{surface.Path}: AgentHeight ({surface.AgentHeight}) must be above StepHeight ({surface.StepHeight})");
+                $"{surface.Path}: agentHeight ({surface.agentHeight}) must be above stepHeight ({surface.stepHeight})");
 
         float height = surface.Transform.Position.Y;
         Gather(surface, height);
 
         Vector2 min, max;
-        if (surface.Size.X > 0f && surface.Size.Z > 0f)
+        if (surface.size.X > 0f && surface.size.Z > 0f)
         {
-            Vector3 c = surface.Transform.Position + surface.Center;
-            Vector2 half = new(surface.Size.X * 0.5f, surface.Size.Z * 0.5f);
+            Vector3 c = surface.Transform.Position + surface.center;
+            Vector2 half = new(surface.size.X * 0.5f, surface.size.Z * 0.5f);
             min = new Vector2(c.X, c.Z) - half;
             max = new Vector2(c.X, c.Z) + half;
         }
         else if (!ColliderBounds(out min, out max))
         {
             throw new InvalidOperationException(
-                $"{surface.Path}: nothing to bake from: give the surface a Size or add static solid colliders to the scene");
+                $"{surface.Path}: nothing to bake from: give the surface a size or add static solid colliders to the scene");
         }
         if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y))
             throw new InvalidOperationException($"{surface.Path}: the bounds are not finite ({min} to {max})");
@@ -59,7 +59,7 @@ internal sealed class SurfaceBaker
         var origin = new Vector2(x0, z0);
         var blocked = new bool[w * d];
         foreach (var f in footprints) Rasterize(f, blocked, w, d, origin, cellSize);
-        return new NavigationGrid(w, d, cellSize, origin, blocked, surface.AgentRadius, height);
+        return new NavigationGrid(w, d, cellSize, origin, blocked, surface.agentRadius, height);
     }
 
     private void Gather(NavigationSurface surface, float height)
@@ -67,11 +67,11 @@ internal sealed class SurfaceBaker
         colliders.Clear();
         footprints.Clear();
         surface.Scene.FindAll(colliders);
-        float floorTop = height + surface.StepHeight, ceiling = height + surface.AgentHeight;
+        float floorTop = height + surface.stepHeight, ceiling = height + surface.agentHeight;
         foreach (var c in colliders)
         {
             if (!c.IsActiveAndEnabled || c.IsTrigger) continue;
-            if ((surface.Layers & (1 << c.SceneObject.Layer)) == 0) continue;
+            if (!surface.layers.Contains(c.SceneObject.Layer)) continue;
             if (c.GetComponentInParent<Rigidbody>() != null || c.GetComponentInParent<NavigationAgent>() != null) continue;
             if (!Footprint.Of(c, out var f)) continue;
             if (f.Top <= floorTop || f.Bottom >= ceiling) continue;

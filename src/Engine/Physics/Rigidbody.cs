@@ -4,11 +4,33 @@ using Gunwright.Engine.Scenes;
 namespace Gunwright.Engine.Physics;
 
 /// <summary>
-/// Makes an object move under physics: the fixed step carries it along its velocity.
-/// Objects without one are static unless code or an agent moves them.
+/// Makes an object move under physics: each fixed step carries it straight along its
+/// velocity, with a swept test so that no contact on the way is missed however fast it
+/// flies. Contacts are reported, never resolved: the body neither stops nor bounces, the
+/// game decides what a contact means. Objects without one are static unless code or an
+/// agent moves them. It carries the colliders of its object and of the objects below it
+/// that have no body of their own, as the tree stood when each was switched on.
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
     public Vector3 Velocity;
+
+    /// <summary>Off unless asked for: bullets fly straight.</summary>
     public bool UseGravity;
+
+    [NonSerialized] internal PhysicsWorld? World;
+    [NonSerialized] internal int Index = -1;
+    internal readonly List<Collider> Colliders = new();
+
+    private protected override void EngineEnable()
+    {
+        if (!float.IsFinite(Velocity.X + Velocity.Y + Velocity.Z))
+            throw new InvalidOperationException($"{Path}: Velocity is {Velocity}, which is not a speed");
+        World = PhysicsWorld.Of(Simulation);
+        World.AddBody(this);
+    }
+
+    private protected override void EngineDisable() => World?.RemoveBody(this);
+
+    private protected override void EngineDestroy() => World?.RemoveBody(this);
 }

@@ -49,7 +49,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            SceneObject.Scene?.RefreshLive(this);
+            if (IsAttached) SceneObject.Scene?.RefreshLive(this);
         }
     }
 

@@ -33,6 +33,13 @@ public sealed class Transform : Component
     /// <summary>Set whenever the world placement changes; whoever watches clears it.</summary>
     public bool HasChanged { get; set; }
 
+    /// <summary>
+    /// Told when the world placement changes for the first time after it was last read, so
+    /// an engine system that keeps placements (physics) need not look at every object each
+    /// step: it reads the placement again when told, which arms the next call.
+    /// </summary>
+    internal IPlacementWatcher? Watcher;
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -242,6 +249,7 @@ public sealed class Transform : Component
         HasChanged = true;
         if (worldDirty) return;
         worldDirty = true;
+        Watcher?.PlacementChanged(this);
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
@@ -263,4 +271,10 @@ public sealed class Transform : Component
         }
         worldDirty = false;
     }
+}
+
+/// <summary>See <see cref="Transform.Watcher"/>.</summary>
+internal interface IPlacementWatcher
+{
+    void PlacementChanged(Transform transform);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gunwright.Engine.Mathematics;
 using Gunwright.Engine.Navigation;
 using Gunwright.Engine.Runtime;
+using Gunwright.Engine.Scenes;
 using Gunwright.Engine.Tests.Support;
 using static Gunwright.Engine.Tests.Navigation.NavFixtures;
 
@@ -58,7 +59,7 @@ public class AgentTests
         floor.Transform.Position = new Vector3(0f, 1.5f, 0f);
         foreach (var w in new[] { Wall(sim, -1f, -1f, 7f, 0f), Wall(sim, -1f, 6f, 7f, 7f), Wall(sim, -1f, 0f, 0f, 6f), Wall(sim, 6f, 0f, 7f, 6f) })
             w.Transform.Position += new Vector3(0f, 1.5f, 0f);
-        var surface = floor.AddComponent(new NavigationSurface { AgentRadius = 0.4f });
+        var surface = floor.AddComponent(new NavigationSurface { agentRadius = 0.4f });
         surface.BuildNavMesh();
 
         // Under a moved, turned parent, as enemies stand under their spawner.
@@ -81,7 +82,7 @@ public class AgentTests
     {
         var (sim, surface) = SplitRoom();
         var agent = Agent(sim, new Vector3(2f, 0f, 2f), speed: 3f, stoppingDistance: 1f);
-        agent.Acceleration = 10f;
+        agent.acceleration = 10f;
         var goal = new Vector3(8f, 0f, 2f);
         var grid = surface.Grid!;
         var previous = agent.Velocity;
@@ -184,10 +185,10 @@ public class AgentTests
     {
         var (sim, _) = SplitRoom();
         var agent = Agent(sim, new Vector3(1f, 0f, 1f), speed: 1f);
-        agent.AngularSpeed = 90f;
+        agent.angularSpeed = 90f;
         agent.SetDestination(new Vector3(4.5f, 0f, 1f));
         var still = Agent(sim, new Vector3(2f, 0f, 5f));
-        still.UpdateRotation = false;
+        still.updateRotation = false;
         still.SetDestination(new Vector3(4f, 0f, 5f));
         var before = agent.Transform.Rotation;
         for (int i = 0; i < 40; i++)
@@ -276,6 +277,33 @@ public class AgentTests
         foreach (var o in others)
             Assert.True(MathX.FlatDistance(o.Transform.Position, player.Transform.Position) >= 0.85f,
                 $"{o.Transform.Position} still stands in the player");
+    }
+
+    [Fact]
+    public void CopiesOfAnAgentFromATemplateOrALiveObjectAreAgentsOfTheirOwn()
+    {
+        var (sim, _) = SplitRoom();
+        var root = new SceneObject("Enemy");
+        root.AddComponent(new NavigationAgent { speed = 2f, stoppingDistance = 0.5f, radius = 0.3f });
+        var template = new Template("enemy", root);
+        var first = sim.Scene.Instantiate(template, new Vector3(2f, 0.5f, 2f), Quaternion.Identity).GetComponent<NavigationAgent>()!;
+        var second = sim.Scene.Instantiate(template, new Vector3(3f, 0.5f, 2f), Quaternion.Identity).GetComponent<NavigationAgent>()!;
+        Assert.True(first.IsOnNavMesh && second.IsOnNavMesh);
+        Assert.Equal(2f, second.speed);
+        Assert.Equal(0f, second.Transform.Position.Y);
+
+        first.SetDestination(new Vector3(2f, 0f, 8f));
+        sim.RunFrames(30);
+        var copy = sim.Scene.Instantiate(first.SceneObject).GetComponent<NavigationAgent>()!;
+        Assert.Equal(3, sim.Navigation.AgentCount);
+        Assert.True(copy.IsOnNavMesh);
+        Assert.False(copy.HasPath);
+        Assert.Equal(first.Transform.Position, copy.Transform.Position);
+
+        copy.SetDestination(new Vector3(4f, 0f, 1f));
+        sim.RunUntil(() => first.HasArrived && copy.HasArrived, 600, "the original and its copy did not each reach their own goal");
+        Assert.InRange(MathX.FlatDistance(first.Transform.Position, new Vector3(2f, 0f, 8f)), 0f, 0.6f);
+        Assert.InRange(MathX.FlatDistance(copy.Transform.Position, new Vector3(4f, 0f, 1f)), 0f, 0.6f);
     }
 
     [Fact]

@@ -19,8 +19,8 @@ public class ColliderBakeTests
         var sim = Frames.NewSimulation();
         var box = Wall(sim, 1.5f, 1.5f, 2.5f, 2.5f);
         var surface = Surface(sim, 0f, build: false);
-        surface.Size = new Vector3(6f, 0f, 6f);
-        surface.Center = new Vector3(2f, 0f, 2f);
+        surface.size = new Vector3(6f, 0f, 6f);
+        surface.center = new Vector3(2f, 0f, 2f);
         change(box, surface);
         surface.BuildNavMesh();
         return (sim, surface);
@@ -49,12 +49,12 @@ public class ColliderBakeTests
         { "a box on a layer the surface leaves out", false, (o, s) =>
             {
                 o.Layer = 8;
-                s.Layers = ~(1 << 8);
+                s.layers = ~(1 << 8);
             } },
         { "a box on a layer the surface takes", true, (o, s) =>
             {
                 o.Layer = 8;
-                s.Layers = 1 << 8;
+                s.layers = 1 << 8;
             } },
     };
 
@@ -83,8 +83,8 @@ public class ColliderBakeTests
         o.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
         o.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 2f, 0.6f), Center = new Vector3(0.1f, 0f, 0.2f) });
         var surface = Surface(sim, 0f, build: false);
-        surface.Size = new Vector3(8f, 0f, 8f);
-        surface.Center = new Vector3(3f, 0f, 3f);
+        surface.size = new Vector3(8f, 0f, 8f);
+        surface.center = new Vector3(3f, 0f, 3f);
         surface.BuildNavMesh();
         var grid = surface.Grid!;
 
@@ -123,8 +123,8 @@ public class ColliderBakeTests
         post.Transform.LocalScale = new Vector3(2f, 1f, 2f);
         post.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2f });
         var surface = Surface(sim, 0f, build: false);
-        surface.Size = new Vector3(8f, 0f, 4f);
-        surface.Center = new Vector3(3f, 0f, 1f);
+        surface.size = new Vector3(8f, 0f, 4f);
+        surface.center = new Vector3(3f, 0f, 1f);
         surface.BuildNavMesh();
         var grid = surface.Grid!;
 
@@ -179,10 +179,10 @@ public class ColliderBakeTests
     }
 
     [Theory]
-    [InlineData("CellSize", 0f)]
-    [InlineData("CellSize", float.NaN)]
-    [InlineData("AgentRadius", -0.5f)]
-    [InlineData("AgentHeight", 0.1f)]
+    [InlineData("cellSize", 0f)]
+    [InlineData("cellSize", float.NaN)]
+    [InlineData("agentRadius", -0.5f)]
+    [InlineData("agentHeight", 0.1f)]
     public void BadSettingsFailTheBuildAndKeepTheOldData(string field, float value)
     {
         var sim = Frames.NewSimulation();
@@ -206,7 +206,7 @@ public class ColliderBakeTests
         var surface = Surface(sim, build: false);
         Assert.Contains("nothing to bake", Assert.Throws<InvalidOperationException>(surface.BuildNavMesh).Message);
 
-        surface.Size = new Vector3(1e6f, 0f, 1e6f);
+        surface.size = new Vector3(1e6f, 0f, 1e6f);
         Assert.Contains("cells", Assert.Throws<InvalidOperationException>(surface.BuildNavMesh).Message);
         Assert.False(surface.HasData);
     }

@@ -14,7 +14,7 @@ public class CrowdTests
         for (int j = i + 1; j < agents.Count; j++)
         {
             float d = Vector2.Distance(Flat(agents[i].Transform.Position), Flat(agents[j].Transform.Position));
-            worst = MathF.Min(worst, d / (agents[i].Radius + agents[j].Radius));
+            worst = MathF.Min(worst, d / (agents[i].radius + agents[j].radius));
         }
         return worst;
     }

@@ -32,10 +32,9 @@ public class LabyrinthChaseTests
         Wall(sim, 16f, 4f, 16.5f, 16f);
         Wall(sim, 20f, 0f, 20.5f, 10f);
         var door = Wall(sim, 12f, 7f, 12.5f, 9f);
-        var surface = sim.Scene.CreateObject("Surface").AddComponent(new NavigationSurface
-        {
-            AgentRadius = 0.4f,
-            Layers = ~(1 << DoorLayer),
+        var surface = sim.Scene.CreateObject("Surface").AddComponent(new NavigationSurface {
+            agentRadius = 0.4f,
+            layers = ~(1 << DoorLayer),
         });
         surface.BuildNavMesh();
         return (sim, surface, door);

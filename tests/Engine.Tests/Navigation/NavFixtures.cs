@@ -180,7 +180,7 @@ internal static class NavFixtures
 
     public static NavigationSurface Surface(Simulation sim, float agentRadius = 0.5f, bool build = true)
     {
-        var surface = sim.Scene.CreateObject("Surface").AddComponent(new NavigationSurface { AgentRadius = agentRadius });
+        var surface = sim.Scene.CreateObject("Surface").AddComponent(new NavigationSurface { agentRadius = agentRadius });
         if (build) surface.BuildNavMesh();
         return surface;
     }
@@ -190,7 +190,7 @@ internal static class NavFixtures
     {
         var o = sim.Scene.CreateObject("Agent", parent);
         o.Transform.Position = position;
-        return o.AddComponent(new NavigationAgent { Speed = speed, Radius = radius, StoppingDistance = stoppingDistance });
+        return o.AddComponent(new NavigationAgent { speed = speed, radius = radius, stoppingDistance = stoppingDistance });
     }
 
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

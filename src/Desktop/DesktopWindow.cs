@@ -1,0 +1,219 @@
+using Gunwright.Desktop.Drawing;
+using Gunwright.Desktop.Platform;
+using Gunwright.Engine.Audio;
+using Gunwright.Engine.Input;
+using Gunwright.Engine.Rendering;
+using Gunwright.Engine.Runtime;
+using Gunwright.Engine.Services;
+using Gunwright.Engine.Storage;
+using Gunwright.Engine.UI;
+using Raylib_cs;
+
+namespace Gunwright.Desktop;
+
+/// <summary>
+/// The native window around one simulation: it feeds the simulation the window's input
+/// and size, draws it, plays its sounds, and keeps the window's own matters (pause on
+/// Esc or lost focus, fullscreen, screenshots, remembered size) out of the game.
+/// </summary>
+internal sealed class DesktopWindow : IDisposable
+{
+    private readonly HostOptions options;
+    private readonly PersistentStorage storage;
+    private readonly WindowState state;
+    private readonly PauseOverlay pause = new();
+    private readonly Fonts fonts;
+    private Simulation? world;
+    private SceneDrawer? scene;
+    private UiDrawer? ui;
+    private readonly HostInput input = new();
+    private readonly RaylibDevice device = new();
+    private readonly InputReport discarded = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private double nextFrameAt;
+    private double lastFrameAt;
+    private float frameSeconds;
+    private RaylibAudio? audio;
+    private ShakeHaptics? shake;
+    private bool focused = true;
+    private bool quit;
+    private int framesDrawn;
+
+    public DesktopWindow(HostOptions options)
+    {
+        this.options = options;
+        storage = new PersistentStorage(Launcher.DataFolder(options));
+        state = WindowState.Load(storage, message => Console.Error.WriteLine("warning: " + message));
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width ?? state.width, options.Height ?? state.height, "Gunwright");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (state.x >= 0 && state.y >= 0 && options.Width == null) Raylib.SetWindowPosition(state.x, state.y);
+        if (options.Fullscreen || (state.fullscreen && options.Width == null)) Raylib.ToggleBorderlessWindowed();
+        Raylib.InitAudioDevice();
+        fonts = new Fonts();
+    }
+
+    public bool Running => !quit && !Raylib.WindowShouldClose() && (options.Frames == null || framesDrawn < options.Frames);
+
+    /// <summary>Real seconds for the next step; none while paused, so game time stands still.</summary>
+    public float FrameSeconds => pause.IsOpen || !focused ? 0f : frameSeconds;
+
+    public void Attach(Simulation simulation)
+    {
+        world = simulation;
+        scene = new SceneDrawer();
+        ui = new UiDrawer(fonts.Ui, message => simulation.Log.Warning(message));
+        simulation.Services.Set<ITextMeasurer>(new FontMeasurer(fonts.Ui));
+        if (Raylib.IsAudioDeviceReady())
+        {
+            audio = new RaylibAudio(message => simulation.Log.Warning(message));
+            simulation.Audio().Install(audio);
+        }
+        else
+        {
+            simulation.Log.Info("no audio device: the game runs silent");
+        }
+        shake = new ShakeHaptics(simulation.Services.Find<IHaptics>());
+        simulation.Services.Set<IHaptics>(shake);
+        // The host paces frames itself, so that it can read the devices between frames.
+        Raylib.SetTargetFPS(0);
+        ResizeWorld();
+        lastFrameAt = nextFrameAt = clock.Elapsed.TotalSeconds;
+    }
+
+    private double FrameLength
+    {
+        get
+        {
+            // A run of a set number of frames (a screenshot, a test) goes as fast as it can.
+            int target = world!.Time.TargetFrameRate;
+            return options.Frames != null ? 0 : 1.0 / (target > 0 ? target : 60);
+        }
+    }
+
+    private void ResizeWorld()
+    {
+        var sim = world!;
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        var render = RenderWorld.Of(sim);
+        if (render.ScreenWidth != w || render.ScreenHeight != h || !resized) render.SetScreenSize(w, h);
+        var events = EventSystem.For(sim);
+        if (events.ScreenSize != new System.Numerics.Vector2(w, h)) events.SetScreenSize(w, h);
+        resized = true;
+    }
+
+    private bool resized;
+
+    /// <summary>
+    /// Reads the devices until the next frame is due, several times a frame, so that a press
+    /// and release between two frames both reach the game.
+    /// </summary>
+    private void SampleUntilNextFrame()
+    {
+        var report = pause.IsOpen || !focused ? discarded : InputSystem.For(world!).Report;
+        input.Sample(device, report);
+        double length = FrameLength;
+        nextFrameAt = Math.Max(nextFrameAt + length, clock.Elapsed.TotalSeconds - length);
+        while (clock.Elapsed.TotalSeconds < nextFrameAt)
+        {
+            double left = nextFrameAt - clock.Elapsed.TotalSeconds;
+            if (left > 0.0015) Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            input.Sample(device, report);
+        }
+        double now = clock.Elapsed.TotalSeconds;
+        // A set number of frames steps a fixed sixtieth, so its picture is the same every run.
+        frameSeconds = options.Frames != null ? 1f / 60f : (float)(now - lastFrameAt);
+        lastFrameAt = now;
+    }
+
+    public void TakeInput()
+    {
+        var sim = world!;
+        input.BeginFrame();
+        SampleUntilNextFrame();
+        bool alt = input.IsHeld(Key.LeftAlt) || input.IsHeld(Key.RightAlt);
+        if (input.WasPressed(Key.F11) || (alt && input.WasPressed(Key.Enter)))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        else if (input.WasPressed(Key.Escape))
+        {
+            pause.IsOpen = !pause.IsOpen;
+            if (pause.IsOpen) input.ReleaseAll(InputSystem.For(sim).Report);
+        }
+        else
+        {
+            switch (pause.Update(input))
+            {
+                case PauseOverlay.Choice.Resume: pause.IsOpen = false; break;
+                case PauseOverlay.Choice.Quit: quit = true; break;
+            }
+        }
+
+        bool nowFocused = Raylib.IsWindowFocused() || options.Frames != null;
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            if (!focused) input.ReleaseAll(InputSystem.For(sim).Report);
+            sim.SetApplicationPaused(!focused);
+        }
+        ResizeWorld();
+    }
+
+    public void Draw()
+    {
+        var sim = world!;
+        scene!.ShakeOffset = shake!.Offset(Raylib.GetFrameTime());
+        Raylib.BeginDrawing();
+        scene.Draw(RenderWorld.Of(sim));
+        ui!.Draw(sim);
+        pause.Draw(fonts.Ui);
+        framesDrawn++;
+        if (options.Screenshot != null && options.Frames != null && framesDrawn == options.Frames) SaveScreenshot(options.Screenshot);
+        Raylib.EndDrawing();
+    }
+
+    // LoadImageFromScreen and ExportImage keep the folders of the path as given.
+    private static void SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok) Console.Error.WriteLine($"error: the screenshot could not be written to {full}");
+    }
+
+    public void Dispose()
+    {
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!fullscreen)
+        {
+            var position = Raylib.GetWindowPosition();
+            state.width = Raylib.GetScreenWidth();
+            state.height = Raylib.GetScreenHeight();
+            state.x = (int)position.X;
+            state.y = (int)position.Y;
+        }
+        state.fullscreen = fullscreen;
+        if (options.Width == null && options.Frames == null)
+        {
+            try
+            {
+                state.Save(storage);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine("warning: window settings not saved: " + e.Message);
+            }
+        }
+        scene?.Dispose();
+        ui?.Dispose();
+        audio?.Dispose();
+        fonts.Dispose();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+    }
+}

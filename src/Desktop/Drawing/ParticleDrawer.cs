@@ -1,0 +1,44 @@
+using System.Numerics;
+using Gunwright.Engine.Rendering;
+using Raylib_cs;
+
+namespace Gunwright.Desktop.Drawing;
+
+/// <summary>Particles as soft round quads that face the camera.</summary>
+internal sealed class ParticleDrawer(Texture2D disc)
+{
+    public void Draw(RenderWorld world, Engine.Rendering.Camera camera)
+    {
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(disc.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var system in world.ParticleSystems)
+        {
+            if (system.ParticleCount == 0) continue;
+            var toWorld = system.SimulationToWorld;
+            foreach (ref readonly var p in system.Particles)
+            {
+                var at = Vector3.Transform(p.Position, toWorld);
+                var c = Convert.ToRaylib(p.Color);
+                var r = right * (p.Size * 0.5f);
+                var u = up * (p.Size * 0.5f);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Corner(at - r - u, 0, 1);
+                Corner(at + r - u, 1, 1);
+                Corner(at + r + u, 1, 0);
+                Corner(at - r + u, 0, 0);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Gunwright.Engine.Rendering;
+using Raylib_cs;
+using static Gunwright.Desktop.Drawing.Convert;
+
+namespace Gunwright.Desktop.Drawing;
+
+/// <summary>
+/// Draws the 3D scene as the engine holds it, through the main camera's own view and
+/// projection. World coordinates go to OpenGL unchanged (the engine's left-handed world
+/// only flips which side of a triangle faces the camera, so the front faces are culled
+/// instead of the back ones). It reads the scene and changes nothing in it.
+/// </summary>
+internal sealed class SceneDrawer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private const float FloorTile = 2f;
+
+    private readonly LitShader lit = new();
+    private readonly LitShader litInstanced = new(instanced: true);
+    private readonly Dictionary<(MeshShape, Engine.Rendering.Material?), Batch> batches = new();
+    private readonly List<Batch> batchOrder = new();
+    private readonly ShapeMeshes meshes = new();
+    private readonly Texture2D white;
+    private readonly Texture2D floor;
+    private readonly Texture2D blob;
+    private readonly ParticleDrawer particles;
+    private Raylib_cs.Material material;
+
+    public SceneDrawer()
+    {
+        white = Textures.Solid(Raylib_cs.Color.White);
+        floor = Textures.FloorTiles();
+        blob = Textures.SoftDisc();
+        particles = new ParticleDrawer(blob);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = lit.Shader;
+        instancedMaterial = Raylib.LoadMaterialDefault();
+        instancedMaterial.Shader = litInstanced.Shader;
+    }
+
+    /// <summary>Every copy of one shape in one look, drawn in one call.</summary>
+    private sealed class Batch(MeshShape shape, Engine.Rendering.Material? look)
+    {
+        public readonly MeshShape Shape = shape;
+        public readonly Engine.Rendering.Material? Look = look;
+        public Matrix4x4[] Transforms = new Matrix4x4[32];
+        public int Count;
+
+        public void Add(Matrix4x4 engineTransform)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = ToRaylib(engineTransform);
+        }
+    }
+
+    private Raylib_cs.Material instancedMaterial;
+
+    /// <summary>A small offset of the eye, for the desktop's screen shake; zero when still.</summary>
+    public Vector3 ShakeOffset { get; set; }
+
+    public void Draw(RenderWorld world)
+    {
+        var camera = world.MainCamera;
+        Raylib.ClearBackground(camera != null ? ToRaylib(camera.BackgroundColor) : Raylib_cs.Color.Black);
+        if (camera == null) return;
+
+        Begin3D(camera);
+        var light = world.MainLight;
+        var direction = light?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        var color = light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.8f);
+        lit.SetLight(direction, color, Rgb(world.Settings.AmbientColor));
+        litInstanced.SetLight(direction, color, Rgb(world.Settings.AmbientColor));
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        foreach (var batch in batchOrder) batch.Count = 0;
+        foreach (var renderer in world.Renderers)
+            if (renderer.Visible && renderer.IsActiveAndEnabled) Collect(renderer);
+        foreach (var batch in batchOrder)
+            if (batch.Count > 0) DrawBatch(batch);
+        Rlgl.DisableBackfaceCulling();
+
+        DrawShadows(world);
+        particles.Draw(world, camera);
+        End3D();
+    }
+
+    private void Begin3D(Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(ToRaylib(camera.ProjectionMatrix * DepthToOpenGl));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(ToRaylib(Matrix4x4.CreateTranslation(-ShakeOffset) * camera.WorldToCameraMatrix));
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    private void Collect(Renderer renderer)
+    {
+        if (renderer.Shape == MeshShape.Plane)
+        {
+            DrawPlane(renderer);
+            return;
+        }
+        var look = renderer.Material;
+        if (renderer.Shape == MeshShape.Capsule)
+        {
+            var toWorld = renderer.Transform.LocalToWorld;
+            var (body, top, bottom) = ShapeMeshes.CapsuleParts(renderer.Size, renderer.Offset);
+            BatchOf(MeshShape.Cylinder, look).Add(meshes.FixUp(MeshShape.Cylinder) * body * toWorld);
+            var caps = BatchOf(MeshShape.Sphere, look);
+            caps.Add(top * toWorld);
+            caps.Add(bottom * toWorld);
+            return;
+        }
+        BatchOf(renderer.Shape, look).Add(meshes.FixUp(renderer.Shape) * renderer.ShapeToWorld);
+    }
+
+    private Batch BatchOf(MeshShape shape, Engine.Rendering.Material? look)
+    {
+        if (!batches.TryGetValue((shape, look), out var batch))
+        {
+            batch = new Batch(shape, look);
+            batches.Add((shape, look), batch);
+            batchOrder.Add(batch);
+        }
+        return batch;
+    }
+
+    private void DrawBatch(Batch batch)
+    {
+        litInstanced.SetEmission(batch.Look != null ? Rgb(batch.Look.EmissionColor) : Vector3.Zero);
+        SetAlbedo(ref instancedMaterial, batch.Look?.Color ?? Engine.Mathematics.Color.White, white);
+        Raylib.DrawMeshInstanced(meshes[batch.Shape], instancedMaterial, batch.Transforms, batch.Count);
+    }
+
+    // Floors carry the tile texture, repeated by their size, so they are drawn one by one.
+    private void DrawPlane(Renderer renderer)
+    {
+        var look = renderer.Material;
+        lit.SetEmission(look != null ? Rgb(look.EmissionColor) : Vector3.Zero);
+        SetAlbedo(ref material, look?.Color ?? Engine.Mathematics.Color.White, floor);
+        var scale = renderer.Transform.LossyScale;
+        lit.SetUvScale(new Vector2(renderer.Size.X * scale.X, renderer.Size.Z * scale.Z) / FloorTile);
+        Raylib.DrawMesh(meshes[MeshShape.Plane], material, ToRaylib(renderer.ShapeToWorld));
+        lit.SetUvScale(Vector2.One);
+    }
+
+    private static unsafe void SetAlbedo(ref Raylib_cs.Material target, Engine.Mathematics.Color color, Texture2D texture)
+    {
+        target.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        target.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+    }
+
+    // Actors' bodies stand on soft dark discs, so their place on the floor reads at a glance.
+    private void DrawShadows(RenderWorld world)
+    {
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(0, 0, 0, 110);
+        foreach (var renderer in world.Renderers)
+        {
+            if (renderer is not SkinnedMeshRenderer || !renderer.Visible || !renderer.CastShadows) continue;
+            var center = renderer.WorldCenter;
+            var scale = renderer.Transform.LossyScale;
+            float r = 0.75f * MathF.Max(renderer.Size.X * scale.X, renderer.Size.Z * scale.Z);
+            const float y = 0.02f;
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex3f(center.X - r, y, center.Z - r);
+            Rlgl.TexCoord2f(0, 1);
+            Rlgl.Vertex3f(center.X - r, y, center.Z + r);
+            Rlgl.TexCoord2f(1, 1);
+            Rlgl.Vertex3f(center.X + r, y, center.Z + r);
+            Rlgl.TexCoord2f(1, 0);
+            Rlgl.Vertex3f(center.X + r, y, center.Z - r);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        lit.Dispose();
+        litInstanced.Dispose();
+        Raylib.UnloadTexture(white);
+        Raylib.UnloadTexture(floor);
+        Raylib.UnloadTexture(blob);
+    }
+}

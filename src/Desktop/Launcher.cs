@@ -1,0 +1,69 @@
+using Gunwright.Engine.Content;
+using Gunwright.Engine.Runtime;
+using Gunwright.Engine.Storage;
+using Gunwright.Game.Core;
+
+namespace Gunwright.Desktop;
+
+/// <summary>What every way of starting the game shares: reading the options and building the world.</summary>
+internal static class Launcher
+{
+    public const int UsageExit = 2;
+    public const int NoDisplayExit = 3;
+    public const int FaultExit = 1;
+    public const int ContentExit = 4;
+
+    public static bool TryParse(string[] args, out HostOptions options, out int exitCode)
+    {
+        exitCode = 0;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (HostOptionsException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine(HostOptions.Usage);
+            options = null!;
+            exitCode = UsageExit;
+            return false;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return false;
+        }
+        return true;
+    }
+
+    public static string DataFolder(HostOptions options) => DataDirectory.Resolve(options);
+
+    /// <summary>The world, or none (with the reason printed) when its content is wrong or missing.</summary>
+    public static Simulation? BuildWorld(HostOptions options)
+    {
+        try
+        {
+            return GameWorld.Create(new WorldSettings
+            {
+                ContentFolder = GameWorld.FindContentFolder(options.ContentDir),
+                DataFolder = DataFolder(options),
+                Scene = options.Scene ?? DefaultScene,
+                Seed = options.Seed,
+            });
+        }
+        catch (Exception e) when (e is ContentException or DirectoryNotFoundException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The sandbox until the game's own scene exists.</summary>
+    public static string DefaultScene =>
+        File.Exists(Path.Combine(GameWorld.FindContentFolder(), "scenes", GameWorld.DefaultScene + ".json"))
+            ? GameWorld.DefaultScene
+            : "sandbox";
+
+    /// <summary>Non-zero when anything went wrong during the run, even if play went on.</summary>
+    public static int ExitCode(Simulation sim) => sim.Log.ErrorCount > 0 || sim.ExceptionCount > 0 ? FaultExit : 0;
+}

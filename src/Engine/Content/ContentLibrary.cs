@@ -1,0 +1,198 @@
+using System.Text.Json;
+using Gunwright.Engine.Runtime;
+using Gunwright.Engine.Scenes;
+
+namespace Gunwright.Engine.Content;
+
+/// <summary>
+/// The game's templates by name, read from the content folder's <c>templates/</c> (and
+/// every folder below it) when first asked for, and its scenes from <c>scenes/</c>. A
+/// template's name is its file name without <c>.json</c>, so names are unique across
+/// folders. Bad content raises a <see cref="ContentException"/> and leaves the library
+/// as it was before the call. Not for use from several threads at once.
+/// </summary>
+public sealed class ContentLibrary
+{
+    private readonly Dictionary<string, Source> sources = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly string? displayBase;
+    private LoadSession? session;
+
+    /// <summary>A library over a content folder (the one holding <c>templates/</c> and <c>scenes/</c>).</summary>
+    public ContentLibrary(string contentFolder, ContentOptions? options = null)
+        : this(options)
+    {
+        ContentFolder = Path.GetFullPath(contentFolder);
+        displayBase = Path.GetDirectoryName(ContentFolder.TrimEnd(Path.DirectorySeparatorChar));
+        string templates = Path.Combine(ContentFolder, "templates");
+        if (!Directory.Exists(templates)) return;
+        foreach (var path in Directory.EnumerateFiles(templates, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileNameWithoutExtension(path);
+            if (sources.TryGetValue(name, out var other))
+                throw new ContentException(Display(path), null, null, null,
+                    $"a second template named {name}: {other.File} has that name already; template names are unique across folders");
+            sources[name] = new Source(name, Display(path), path, null);
+        }
+    }
+
+    /// <summary>A library of templates added from code only.</summary>
+    public ContentLibrary(ContentOptions? options = null) => Options = options ?? new ContentOptions();
+
+    public ContentOptions Options { get; }
+
+    public string? ContentFolder { get; }
+
+    public IReadOnlyCollection<string> TemplateNames => sources.Keys;
+
+    public bool HasTemplate(string name) => sources.ContainsKey(name);
+
+    /// <summary>Adds a template given as text; <paramref name="file"/> is what errors call it.</summary>
+    public void AddTemplate(string name, string json, string? file = null)
+    {
+        if (sources.ContainsKey(name)) throw new ArgumentException($"the library has a template named {name} already", nameof(name));
+        sources[name] = new Source(name, file ?? name + ".json", null, json);
+    }
+
+    /// <summary>The template of that name, loaded (with what it needs) on first use.</summary>
+    public Template Get(string name) => Run(s =>
+    {
+        try
+        {
+            return s.RequireComplete(name);
+        }
+        catch (ValueProblem p)
+        {
+            throw new ContentException(TemplatesLabel, null, null, null, p.Message);
+        }
+    });
+
+    /// <summary>Loads every template now, so that bad content shows at start rather than in play.</summary>
+    public void LoadAll()
+    {
+        foreach (var name in sources.Keys.ToArray()) Get(name);
+    }
+
+    /// <summary>
+    /// Builds the scene <c>scenes/NAME.json</c> and brings its roots into the simulation's
+    /// scene, in file order, once every object and field is in place: creation steps run
+    /// then, as for any instantiation. Nothing enters the scene when the file is bad.
+    /// </summary>
+    public IReadOnlyList<SceneObject> LoadScene(Simulation simulation, string name)
+    {
+        if (ContentFolder == null) throw new InvalidOperationException("this library has no content folder to find scenes in");
+        string path = Path.Combine(ContentFolder, "scenes", name + ".json");
+        return LoadScene(simulation, new Source(name, Display(path), path, null));
+    }
+
+    /// <summary>Builds a scene given as text; see <see cref="LoadScene(Simulation, string)"/>.</summary>
+    public IReadOnlyList<SceneObject> LoadSceneText(Simulation simulation, string json, string file) =>
+        LoadScene(simulation, new Source(file, file, null, json));
+
+    private IReadOnlyList<SceneObject> LoadScene(Simulation simulation, Source source)
+    {
+        var roots = Run(s =>
+        {
+            var (file, text) = Read(source);
+            using var document = Json.Parse(text, file);
+            var builder = new FileBuilder(s, file, pathsFromRoot: false);
+            var top = document.RootElement;
+            if (top.ValueKind != JsonValueKind.Object)
+                throw new ContentException(file, null, null, null, Json.Expected("an object {\"objects\": [...]}", top).Message);
+            foreach (var property in top.EnumerateObject())
+                if (!property.NameEquals("objects"))
+                    throw new ContentException(file, null, null, null, $"unknown key \"{property.Name}\" in a scene (expected objects)");
+            if (!top.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+                throw new ContentException(file, null, null, null, "a scene needs \"objects\": an array of its root objects");
+            foreach (var obj in objects.EnumerateArray()) builder.BuildRoot(obj, null);
+            builder.BindAll();
+            return builder.Roots.ToArray();
+        });
+        foreach (var root in roots) simulation.Scene.Adopt(root);
+        return roots;
+    }
+
+    private T Run<T>(Func<LoadSession, T> load)
+    {
+        if (session != null) throw new InvalidOperationException("the library is already loading on this call path");
+        session = new LoadSession(this);
+        try
+        {
+            var result = load(session);
+            session.Finish();
+            return result;
+        }
+        catch
+        {
+            session.Abandon();
+            throw;
+        }
+        finally
+        {
+            session = null;
+        }
+    }
+
+    private string TemplatesLabel => ContentFolder == null ? "templates" : Display(Path.Combine(ContentFolder, "templates"));
+
+    /// <summary>A path as errors show it: from the content folder's own name down, with '/'.</summary>
+    private string Display(string path) =>
+        (displayBase == null ? path : Path.GetRelativePath(displayBase, path)).Replace(Path.DirectorySeparatorChar, '/');
+
+    internal Entry Lookup(string name, out bool isNew)
+    {
+        isNew = false;
+        if (entries.TryGetValue(name, out var entry)) return entry;
+        if (!sources.TryGetValue(name, out var source))
+        {
+            string near = NameMatch.Closest(name, sources.Keys) is string n ? $" (did you mean {n}?)" : "";
+            throw new ValueProblem($"missing template {Json.Quote(name)}{near}");
+        }
+        isNew = true;
+        return entries[name] = new Entry(source, new Template(name));
+    }
+
+    internal void Forget(Entry entry)
+    {
+        entry.Release();
+        entries.Remove(entry.Template.Name);
+    }
+
+    internal (string File, string Text) Read(Source source)
+    {
+        if (source.Text != null) return (source.File, source.Text);
+        try
+        {
+            return (source.File, File.ReadAllText(source.Path!));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(source.File, null, null, null, $"cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Where a template's text comes from.</summary>
+    internal sealed record Source(string Name, string File, string? Path, string? Text);
+
+    /// <summary>A template and how far its loading has gone.</summary>
+    internal sealed class Entry(Source source, Template template)
+    {
+        public Source Source { get; } = source;
+
+        public Template Template { get; } = template;
+
+        public EntryState State { get; set; }
+
+        /// <summary>Kept from the first pass to the second, whose values it holds.</summary>
+        public JsonDocument? Document { get; set; }
+
+        public FileBuilder? Builder { get; set; }
+
+        public void Release()
+        {
+            Document?.Dispose();
+            Document = null;
+            Builder = null;
+        }
+    }
+}

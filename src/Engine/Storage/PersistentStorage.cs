@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Text;
+using Gunwright.Engine.Runtime;
+
+namespace Gunwright.Engine.Storage;
+
+/// <summary>
+/// The data folder of one simulation and the file operations the game's records use.
+/// Each simulation has its own (installed in its services), so tests running side by
+/// side each write to a folder of their own. Relative paths are taken inside the data
+/// folder. Every write goes to a temporary file in the target's folder, reaches the disk,
+/// and only then replaces the old file by rename, so a crash mid-write leaves the old
+/// file whole rather than a broken one.
+/// </summary>
+public sealed class PersistentStorage
+{
+    public const string PreferencesFileName = "prefs.json";
+
+    private PreferenceStore? preferences;
+
+    public PersistentStorage(string persistentDataPath, Log? log = null)
+    {
+        if (string.IsNullOrWhiteSpace(persistentDataPath))
+            throw new ArgumentException("the data folder needs a path", nameof(persistentDataPath));
+        PersistentDataPath = Path.GetFullPath(persistentDataPath);
+        Log = log;
+    }
+
+    /// <summary>The storage of the simulation running on this thread.</summary>
+    public static PersistentStorage Current => Simulation.Current.Services.Get<PersistentStorage>();
+
+    /// <summary>Gives the simulation a storage rooted at <paramref name="persistentDataPath"/>, logging to its log.</summary>
+    public static PersistentStorage Install(Simulation sim, string persistentDataPath)
+    {
+        var storage = new PersistentStorage(persistentDataPath, sim.Log);
+        sim.Services.Set(storage);
+        return storage;
+    }
+
+    /// <summary>The folder, absolute; it need not exist yet.</summary>
+    public string PersistentDataPath { get; }
+
+    /// <summary>Where warnings about moved-aside files go; none keeps quiet.</summary>
+    public Log? Log { get; }
+
+    /// <summary>The key-value preferences in <see cref="PreferencesFileName"/>, read on first use.</summary>
+    public PreferenceStore Preferences => preferences ??= new PreferenceStore(this, FullPath(PreferencesFileName));
+
+    /// <summary>Runs between the temporary file reaching the disk and the rename, so tests can interrupt a write there.</summary>
+    internal Action<string>? BeforeReplace;
+
+    /// <summary>The clock of moved-aside names, pinned by tests.</summary>
+    internal Func<DateTime> Clock = () => DateTime.Now;
+
+    public string Combine(string folder, string name) => Path.Combine(folder, name);
+
+    public string FullPath(string path) => Path.GetFullPath(path, PersistentDataPath);
+
+    public bool FileExists(string path) => File.Exists(FullPath(path));
+
+    public bool DirectoryExists(string path) => Directory.Exists(FullPath(path));
+
+    /// <summary>Creates the folder and any missing parents; an existing folder is fine.</summary>
+    public void CreateDirectory(string path) => Directory.CreateDirectory(FullPath(path));
+
+    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(FullPath(path));
+
+    public string ReadAllText(string path) => File.ReadAllText(FullPath(path), Encoding.UTF8);
+
+    public void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Replaces the file whole. The folder must exist; errors reach the caller and leave the old file as it was.</summary>
+    public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        string target = FullPath(path);
+        string folder = Path.GetDirectoryName(target) ?? PersistentDataPath;
+        // The suffix keeps a leftover from a crash from ever being taken for the record itself.
+        string temp = Path.Combine(folder, $"{Path.GetFileName(target)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke(temp);
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Removes the file; a missing file is fine.</summary>
+    public void DeleteFile(string path) => File.Delete(FullPath(path));
+
+    /// <summary>Reads and parses a record file; a file that is not a record raises <see cref="RecordFormatException"/>.</summary>
+    public T ReadRecord<T>(string path)
+    {
+        string full = FullPath(path);
+        return RecordJson.FromUtf8<T>(File.ReadAllBytes(full), full);
+    }
+
+    public void WriteRecord<T>(string path, T record, bool indented = false) =>
+        WriteAllBytes(path, RecordJson.ToUtf8(record, indented));
+
+    /// <summary>
+    /// Renames a file that could not be read out of the way, keeping it for whoever wants
+    /// to look at it: "X.json" becomes "X.corrupt-20261223-101500.json", with "-2", "-3"...
+    /// added when that name is taken. Returns the new path.
+    /// </summary>
+    public string MoveAside(string path)
+    {
+        string source = FullPath(path);
+        string folder = Path.GetDirectoryName(source) ?? PersistentDataPath;
+        string stem = Path.GetFileNameWithoutExtension(source);
+        string extension = Path.GetExtension(source);
+        string stamp = Clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 1; ; n++)
+        {
+            string suffix = n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture);
+            string target = Path.Combine(folder, $"{stem}.corrupt-{stamp}{suffix}{extension}");
+            if (File.Exists(target) || Directory.Exists(target)) continue;
+            try
+            {
+                File.Move(source, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                // Another writer took the name between the check and the move; try the next.
+            }
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

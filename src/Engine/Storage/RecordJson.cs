@@ -1,0 +1,96 @@
+using System.Reflection;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Gunwright.Engine.Storage;
+
+/// <summary>
+/// The JSON form of plain records: their public instance fields (properties only when
+/// marked <see cref="JsonIncludeAttribute"/>), base class fields first, each class's in
+/// the order written, under their own names or a <see cref="JsonPropertyNameAttribute"/>.
+/// Reading skips unknown members and leaves missing ones at the constructor's values, so
+/// an older or newer file still loads.
+/// </summary>
+public static class RecordJson
+{
+    public static JsonSerializerOptions Compact { get; } = Options(indented: false);
+
+    /// <summary>One member per line, for files a person may open.</summary>
+    public static JsonSerializerOptions Indented { get; } = Options(indented: true);
+
+    public static byte[] ToUtf8<T>(T record, bool indented = false) =>
+        JsonSerializer.SerializeToUtf8Bytes(record, indented ? Indented : Compact);
+
+    public static string ToText<T>(T record, bool indented = false) =>
+        JsonSerializer.Serialize(record, indented ? Indented : Compact);
+
+    /// <summary>Parses a record read from <paramref name="path"/>; any fault names that file.</summary>
+    public static T FromUtf8<T>(ReadOnlySpan<byte> json, string path)
+    {
+        // Editors on some platforms save a byte-order mark, which the parser refuses.
+        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+        T? record;
+        try
+        {
+            record = JsonSerializer.Deserialize<T>(json, Compact);
+        }
+        catch (JsonException e)
+        {
+            throw new RecordFormatException(path, $"not a readable {typeof(T).Name}: {e.Message}", e);
+        }
+        return record ?? throw new RecordFormatException(path, $"holds null instead of a {typeof(T).Name}");
+    }
+
+    public static T FromText<T>(string json, string path) =>
+        FromUtf8<T>(System.Text.Encoding.UTF8.GetBytes(json), path);
+
+    private static JsonSerializerOptions Options(bool indented)
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            WriteIndented = indented,
+            NewLine = "\n",
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsInWrittenOrder } },
+        };
+        options.MakeReadOnly();
+        return options;
+    }
+
+    /// <summary>
+    /// The default order puts derived members before base ones and properties before
+    /// fields; stored files put the base record's fields first, as the classes read.
+    /// </summary>
+    private static void FieldsInWrittenOrder(JsonTypeInfo typeInfo)
+    {
+        if (typeInfo.Kind != JsonTypeInfoKind.Object) return;
+        var kept = new List<(JsonPropertyInfo Info, int Depth, int Token, int Kind)>();
+        foreach (var p in typeInfo.Properties)
+        {
+            var member = p.AttributeProvider as MemberInfo;
+            if (member is PropertyInfo && !member.IsDefined(typeof(JsonIncludeAttribute))) continue;
+            kept.Add((p, Depth(member?.DeclaringType), member?.MetadataToken ?? 0, member is FieldInfo ? 0 : 1));
+        }
+        kept.Sort((a, b) =>
+        {
+            int c = a.Info.Order.CompareTo(b.Info.Order);
+            if (c == 0) c = a.Depth.CompareTo(b.Depth);
+            if (c == 0) c = a.Kind.CompareTo(b.Kind);
+            return c != 0 ? c : a.Token.CompareTo(b.Token);
+        });
+        typeInfo.Properties.Clear();
+        foreach (var k in kept) typeInfo.Properties.Add(k.Info);
+    }
+
+    private static int Depth(Type? type)
+    {
+        int depth = 0;
+        for (var t = type?.BaseType; t != null; t = t.BaseType) depth++;
+        return depth;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Gunwright.Engine.UI;
+
+/// <summary>A control that runs <see cref="OnClick"/> when it is pressed and released over itself.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UiEvent OnClick = new();
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData)
+    {
+        if (IsInteractable) Click();
+    }
+
+    /// <summary>Runs the click as if the player had clicked; does nothing while not interactable.</summary>
+    public void Click()
+    {
+        if (!IsInteractable) return;
+        OnClick.Invoke(this);
+    }
+}

@@ -1,0 +1,71 @@
+using Gunwright.Engine.Content;
+using Gunwright.Engine.Runtime;
+using Gunwright.Engine.Services;
+using Gunwright.Engine.Storage;
+
+namespace Gunwright.Game.Core;
+
+/// <summary>How to build a world: where its content and saves are, and how it reports faults.</summary>
+public sealed class WorldSettings
+{
+    public required string ContentFolder { get; init; }
+    public required string DataFolder { get; init; }
+    public string Scene { get; init; } = GameWorld.DefaultScene;
+    public int? Seed { get; init; }
+    public bool RethrowExceptions { get; init; }
+    public bool LogToConsole { get; init; } = true;
+}
+
+/// <summary>
+/// Builds a running simulation from the content folder: the data folder and outside
+/// services installed, the content library with its assets, and the scene loaded. Every
+/// host (window, headless run, test) starts its world here.
+/// </summary>
+public static class GameWorld
+{
+    public const string DefaultScene = "main";
+
+    public static Simulation Create(WorldSettings settings)
+    {
+        var sim = new Simulation(new SimulationOptions
+        {
+            Seed = settings.Seed,
+            RethrowExceptions = settings.RethrowExceptions,
+            LogToConsole = settings.LogToConsole,
+        });
+        PersistentStorage.Install(sim, settings.DataFolder);
+        OutsideServices.InstallLocal(sim);
+        ContentLayers.Declare(settings.ContentFolder);
+        var library = new ContentLibrary(settings.ContentFolder, new ContentOptions
+        {
+            Types = new ComponentTypes(typeof(GameWorld).Assembly),
+            Assets = ContentAssets.Load(settings.ContentFolder),
+        });
+        sim.Services.Set(library);
+        library.LoadScene(sim, settings.Scene);
+        return sim;
+    }
+
+    /// <summary>
+    /// The content folder: the one given, else the nearest "content" folder with scenes in
+    /// it, looking up from the program's own folder and then from the working folder.
+    /// </summary>
+    public static string FindContentFolder(string? given = null)
+    {
+        if (given != null)
+        {
+            if (!Directory.Exists(Path.Combine(given, "scenes")))
+                throw new DirectoryNotFoundException($"{given} is not a content folder (it has no scenes folder)");
+            return Path.GetFullPath(given);
+        }
+        foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, "content");
+                if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("no content folder found; pass --content DIR");
+    }
+}

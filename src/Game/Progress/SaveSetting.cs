@@ -1,0 +1,105 @@
+using Gunwright.Engine.Runtime;
+using Gunwright.Engine.Scenes;
+using Gunwright.Engine.Storage;
+
+namespace Gunwright.Game.Progress;
+
+/// <summary>
+/// The player stats file: its path, and the rule that nothing is saved until a load has
+/// completed. The state is shared by the whole run; it lives with the running simulation
+/// so that simulations side by side do not share it.
+/// </summary>
+public sealed class SaveSetting : Behaviour
+{
+    private sealed class State
+    {
+        public string folderPath = "";
+        public string filePathPlayer = "";
+        public bool isLoadProgress;
+    }
+
+    private static State Shared
+    {
+        get
+        {
+            var services = Simulation.Current.Services;
+            var state = services.Find<State>();
+            if (state == null) services.Set(state = new State());
+            return state;
+        }
+    }
+
+    // Named as the fields they stand for; they are properties only to reach the
+    // simulation's copy.
+#pragma warning disable IDE1006
+    public static string folderPath => Shared.folderPath;
+
+    public static string filePathPlayer => Shared.filePathPlayer;
+
+    public static bool isLoadProgress => Shared.isLoadProgress;
+#pragma warning restore IDE1006
+
+    protected override void Awake()
+    {
+        var state = Shared;
+        var storage = PersistentStorage.Current;
+        state.folderPath = storage.PersistentDataPath + "/playerData";
+        state.filePathPlayer = storage.Combine(state.folderPath, "PLAYER_COMPONENT.json");
+    }
+
+    /// <summary>The stored stats, or defaults with <paramref name="isEmpty"/> true when there are none.</summary>
+    public static JsonSave LoadComponent(out bool isEmpty)
+    {
+        var state = Shared;
+        var storage = PersistentStorage.Current;
+        isEmpty = true;
+        var record = new JsonSave();
+        if (storage.FileExists(state.filePathPlayer))
+        {
+            if (GameData.Instance.ClearUserData)
+            {
+                storage.DeleteFile(state.filePathPlayer);
+                return record;
+            }
+            var stored = ReadStored(state.filePathPlayer, storage);
+            if (stored != null)
+            {
+                record._PlayerComponent = stored._PlayerComponent;
+                isEmpty = false;
+            }
+        }
+        else
+        {
+            storage.CreateDirectory(state.folderPath);
+        }
+        state.isLoadProgress = true;
+        return record;
+    }
+
+    /// <summary>Writes the stats, once a load has completed.</summary>
+    public static void SaveComponent(PlayerComponent playerComponent)
+    {
+        var state = Shared;
+        if (!state.isLoadProgress) return;
+        var record = new JsonSave { _PlayerComponent = playerComponent };
+        PersistentStorage.Current.WriteRecord(state.filePathPlayer, record, indented: true);
+    }
+
+    // An unreadable stats file is kept aside; the player starts from its own values and
+    // the next save writes a good file.
+    private static JsonSave? ReadStored(string path, PersistentStorage storage)
+    {
+        try
+        {
+            var stored = storage.ReadRecord<JsonSave>(path);
+            return stored._PlayerComponent == null ? null : stored;
+        }
+        catch (RecordFormatException e)
+        {
+            string keptAs = storage.MoveAside(path);
+            Simulation.Current.Log.Warning(
+                $"the player stats could not be read ({e.Message}); they were kept as {keptAs}");
+            return null;
+        }
+    }
+}

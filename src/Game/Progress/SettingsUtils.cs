@@ -1,0 +1,63 @@
+using Gunwright.Engine.Audio;
+using Gunwright.Engine.Storage;
+
+namespace Gunwright.Game.Progress;
+
+/// <summary>
+/// Records as JSON files in the data folder, the preference store, and the mute switch
+/// of a sound source. File errors reach the caller: the progress record decides what a
+/// broken file means, not this class.
+/// </summary>
+public static class SettingsUtils
+{
+    private const string storageFolder = "/data";
+
+    private static PersistentStorage Storage => PersistentStorage.Current;
+
+    /// <summary>Writes <paramref name="data"/> as the record file of the key, creating the folder if needed.</summary>
+    public static void Save<T>(string dataKey, T data)
+    {
+        var storage = Storage;
+        string folder = storage.PersistentDataPath + storageFolder;
+        if (!storage.DirectoryExists(folder)) storage.CreateDirectory(folder);
+        storage.WriteRecord(storage.Combine(folder, dataKey + ".json"), data);
+    }
+
+    /// <summary>The record stored under the key; nothing when it was never saved. Creates nothing.</summary>
+    public static T? Load<T>(string dataKey)
+    {
+        var storage = Storage;
+        string path = storage.Combine(storage.PersistentDataPath + storageFolder, dataKey + ".json");
+        if (!storage.FileExists(path)) return default;
+        return storage.ReadRecord<T>(path);
+    }
+
+    public static void SaveToPref(string key, string value)
+    {
+        var preferences = Storage.Preferences;
+        preferences.SetString(key, value);
+        preferences.Save();
+    }
+
+    public static void SaveToPref(string key, int value)
+    {
+        var preferences = Storage.Preferences;
+        preferences.SetInt(key, value);
+        preferences.Save();
+    }
+
+    /// <summary>The string under the key, or "" when there is none.</summary>
+    public static string GetStringFromPrefs(string key) => Storage.Preferences.GetString(key);
+
+    /// <summary>The integer under the key, or 0 when there is none.</summary>
+    public static int GetIntFromPrefs(string key) => Storage.Preferences.GetInt(key);
+
+    /// <summary>Flips the source's mute switch; returns true when it is now muted.</summary>
+    public static bool ToggleSound(AudioSource audioSource)
+    {
+        audioSource.Mute = !audioSource.Mute;
+        return audioSource.Mute;
+    }
+
+    public static void EnableSound(AudioSource audioSource, bool enable) => audioSource.Mute = !enable;
+}
