@@ -101,6 +101,7 @@ public static class Suites
     [
         new CoreSuite(),
         new PhysicsSuite(),
+        new NavigationSuite(),
         new TweenSuite(),
         new RenderingModelSuite(),
         new ContentSuite(),

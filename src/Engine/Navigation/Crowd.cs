@@ -1,0 +1,363 @@
+using System.Numerics;
+
+namespace Gunwright.Engine.Navigation;
+
+/// <summary>
+/// Keeps agents from standing in each other. Agents on the surface are added each frame
+/// once they have steered; they go into a grid of cells a little wider than the widest
+/// pair of radii, pairs close enough to touch are listed once, and a few relaxation
+/// rounds push every overlapping pair apart. Moving agents one by one within a round lets
+/// a packed crowd open up from the middle out within a few frames instead of a layer a
+/// frame. The same pass notes who queues behind an agent that has arrived.
+/// </summary>
+internal sealed class Crowd
+{
+    // A crowd dropped on one point spreads faster than anyone walks, but not in one leap.
+    private const float MaxPushSpeed = 12f;
+    private const int Rounds = 3;
+    // A push smaller than this is no push: the agent has settled.
+    private const float SettledPush = 1e-4f;
+    // Agents this much beyond touching join a queue behind one another, and this much more keep it.
+    private const float QueueGap = 0.1f;
+    private const float QueueKeepGap = 0.3f;
+    // Pairs heading for goals closer than this queue up at the same place.
+    private const float SameGoalDistance = 1f;
+    // Between agents for the same goal, this much less to go is full right of way.
+    private const float RightOfWayDistance = 0.5f;
+    // Each second an agent is held up counts as this much nearer the goal when giving way.
+    private const float StallPriority = 2f;
+
+    private const byte Heading = 1;
+    private const byte HasArrived = 2;
+    private const byte InQueue = 4;
+    private const byte Firm = 8;
+
+    private float[] x = [];
+    private float[] z = [];
+    private float[] startX = [];
+    private float[] startZ = [];
+    private float[] radius = [];
+    private byte[] flags = [];
+    private float[] remaining = [];
+    private float[] priority = [];
+    private Vector2[] goal = [];
+    private Vector2[] velocity = [];
+    private bool[] blocked = [];
+    private bool[] supported = [];
+    private bool[] movedIn = [];
+    private int[] cell = [];
+    private int[] next = [];
+    private int[] neighbourStart = [0];
+    private int[] fill = [];
+    private int[] neighbours = [];
+    private float[] neighbourReach = [];
+    private float[] neighbourShare = [];
+    private int[] pairA = [];
+    private int[] pairB = [];
+    private int[] heads = [];
+    private int count;
+    private int pairCount;
+    private float widest;
+    private int frame;
+    private NavigationGrid? grid;
+    private int columns;
+    private int rows;
+    private float cellSize;
+
+    /// <summary>Starts a frame's crowd with room for <paramref name="capacity"/> agents.</summary>
+    public void Begin(NavigationGrid onGrid, int thisFrame, int capacity)
+    {
+        grid = onGrid;
+        frame = thisFrame;
+        count = 0;
+        widest = 0f;
+        if (x.Length < capacity) Grow(capacity);
+    }
+
+    /// <summary>Takes an agent that has steered this frame; its push comes from <see cref="Apply"/>.</summary>
+    public void Add(NavigationAgent a)
+    {
+        int k = count++;
+        a.CrowdIndex = k;
+        x[k] = startX[k] = a.Position.X;
+        z[k] = startZ[k] = a.Position.Y;
+        radius[k] = MathF.Max(0f, a.radius);
+        widest = MathF.Max(widest, radius[k]);
+        flags[k] = (byte)((a.HasDestination ? Heading : 0) | (a.Arrived ? HasArrived : 0) | (a.Queued ? InQueue : 0) |
+            (a.IsHandDriven(frame) ? Firm : 0));
+        remaining[k] = a.Remaining;
+        // Nearer the goal goes first; waiting without headway counts as getting nearer, so nobody waits for ever.
+        priority[k] = a.Remaining - StallPriority * a.Stalled;
+        goal[k] = a.GoalPoint;
+        velocity[k] = a.SteerVelocity;
+        blocked[k] = false;
+        supported[k] = false;
+    }
+
+    /// <summary>Works out everyone's push from where they stand now.</summary>
+    public void Resolve(float dt)
+    {
+        if (count < 2 || widest <= 0f) return;
+        Bin();
+        pairCount = 0;
+        for (int i = 0; i < count; i++) FindPairs(i);
+        ListNeighbours();
+        Relax(dt);
+    }
+
+    /// <summary>Hands an agent its push and what the crowd noticed about its queueing.</summary>
+    public void Apply(NavigationAgent a, float dt)
+    {
+        int k = a.CrowdIndex;
+        var push = new Vector2(x[k] - startX[k], z[k] - startZ[k]);
+        float length = push.Length();
+        float maxPush = MaxPushSpeed * dt;
+        if (length > maxPush) push *= maxPush / length;
+        a.Push = push;
+        a.BlockedByArrived = blocked[k];
+        a.QueueSupported = supported[k];
+    }
+
+    /// <summary>Sorts agents into cells over the surface's extent, each cell a list threaded through <see cref="next"/>.</summary>
+    private void Bin()
+    {
+        var g = grid!;
+        cellSize = 2f * widest + QueueKeepGap;
+        int c = (int)MathF.Ceiling(g.Width * g.CellSize / cellSize) + 1;
+        int r = (int)MathF.Ceiling(g.Depth * g.CellSize / cellSize) + 1;
+        if (c != columns || r != rows || heads.Length < c * r)
+        {
+            columns = c;
+            rows = r;
+            if (heads.Length < c * r) heads = new int[c * r];
+        }
+        Array.Fill(heads, -1, 0, columns * rows);
+        float perCell = 1f / cellSize;
+        for (int i = 0; i < count; i++)
+        {
+            int cx = Math.Clamp((int)((x[i] - g.Origin.X) * perCell), 0, columns - 1);
+            int cz = Math.Clamp((int)((z[i] - g.Origin.Y) * perCell), 0, rows - 1);
+            int h = cz * columns + cx;
+            cell[i] = h;
+            next[i] = heads[h];
+            heads[h] = i;
+        }
+    }
+
+    /// <summary>
+    /// Pairs of agent i near enough to touch: with the later agents of its own cell and
+    /// with everyone in four of the eight cells around, so each pair of cells meets once.
+    /// </summary>
+    private void FindPairs(int i)
+    {
+        int h = cell[i];
+        int cx = h % columns;
+        Visit(i, heads[h], sameCell: true);
+        if (cx + 1 < columns)
+        {
+            if (h >= columns) Visit(i, heads[h - columns + 1], sameCell: false);
+            Visit(i, heads[h + 1], sameCell: false);
+            if (h + columns < columns * rows) Visit(i, heads[h + columns + 1], sameCell: false);
+        }
+        if (h + columns < columns * rows) Visit(i, heads[h + columns], sameCell: false);
+    }
+
+    private void Visit(int i, int first, bool sameCell)
+    {
+        for (int j = first; j >= 0; j = next[j])
+        {
+            if (sameCell && j <= i) continue;
+            float reach = radius[i] + radius[j];
+            float dx = x[i] - x[j], dz = z[i] - z[j];
+            float squared = dx * dx + dz * dz;
+            float keepReach = reach + QueueKeepGap;
+            if (squared >= keepReach * keepReach) continue;
+            NoteQueue(i, j, -dx, -dz, squared, reach);
+            NoteQueue(j, i, dx, dz, squared, reach);
+            if (pairCount == pairA.Length)
+            {
+                Array.Resize(ref pairA, pairA.Length * 2);
+                Array.Resize(ref pairB, pairB.Length * 2);
+            }
+            pairA[pairCount] = i;
+            pairB[pairCount++] = j;
+        }
+    }
+
+    /// <summary>
+    /// Whether agent a queues behind agent b: b has arrived nearer the same goal and a
+    /// touches it (to join, also heading its way). (toX, toZ) points from a to b.
+    /// </summary>
+    private void NoteQueue(int a, int b, float toX, float toZ, float squared, float reach)
+    {
+        byte fa = flags[a], fb = flags[b];
+        if ((fa & Heading) == 0 || (fb & (Heading | HasArrived)) != (Heading | HasArrived) || remaining[b] >= remaining[a]) return;
+        if (Vector2.DistanceSquared(goal[a], goal[b]) >= SameGoalDistance * SameGoalDistance) return;
+        if ((fa & HasArrived) != 0)
+        {
+            if ((fa & InQueue) != 0) supported[a] = true;
+            return;
+        }
+        float joinReach = reach + QueueGap;
+        if (squared < joinReach * joinReach && velocity[a].X * toX + velocity[a].Y * toZ > 0f) blocked[a] = true;
+    }
+
+    /// <summary>
+    /// Each agent's neighbours in one run of an array, with what stays fixed through the
+    /// frame (the pair's reach and the share of its overlap this agent gives way by), so the
+    /// rounds work nothing out twice.
+    /// </summary>
+    private void ListNeighbours()
+    {
+        Array.Clear(neighbourStart, 0, count + 1);
+        for (int p = 0; p < pairCount; p++)
+        {
+            neighbourStart[pairA[p] + 1]++;
+            neighbourStart[pairB[p] + 1]++;
+        }
+        for (int i = 0; i < count; i++) neighbourStart[i + 1] += neighbourStart[i];
+        if (neighbours.Length < 2 * pairCount) GrowNeighbours(2 * pairA.Length);
+        Array.Copy(neighbourStart, fill, count);
+        for (int p = 0; p < pairCount; p++)
+        {
+            int a = pairA[p], b = pairB[p];
+            float reach = radius[a] + radius[b];
+            int na = fill[a]++, nb = fill[b]++;
+            neighbours[na] = b;
+            neighbourReach[na] = reach;
+            neighbourShare[na] = ShareOf(a, b);
+            neighbours[nb] = a;
+            neighbourReach[nb] = reach;
+            neighbourShare[nb] = ShareOf(b, a);
+        }
+    }
+
+    /// <summary>
+    /// The part of a pair's overlap that agent i gives way by: none when it is moved by
+    /// hand, all when the other is. Heading for the same goal, the one with the lower
+    /// priority figure (nearer the goal, or longer held up) keeps its place and the other
+    /// yields, so a jam at a doorway files through from the front instead of locking into
+    /// an arch; otherwise they share evenly.
+    /// </summary>
+    private float ShareOf(int i, int j)
+    {
+        if ((flags[i] & Firm) != 0) return 0f;
+        if ((flags[j] & Firm) != 0) return 1f;
+        if ((flags[i] & flags[j] & Heading) == 0 ||
+            Vector2.DistanceSquared(goal[i], goal[j]) >= SameGoalDistance * SameGoalDistance) return 0.5f;
+        return 0.5f + 0.4f * Math.Clamp((priority[i] - priority[j]) / RightOfWayDistance, -1f, 1f);
+    }
+
+    private void Relax(float dt)
+    {
+        // Each agent moves by at most a share of the frame's push per round. After the first
+        // round, only agents that moved or stand next to one that did are looked at again.
+        float maxStep = MaxPushSpeed * dt / Rounds;
+        Array.Fill(movedIn, true, 0, count);
+        for (int round = 0; round < Rounds; round++)
+        {
+            bool moved = false;
+            for (int i = 0; i < count; i++)
+            {
+                bool wasMoved = movedIn[i];
+                movedIn[i] = false;
+                if ((flags[i] & Firm) != 0) continue;
+                int first = neighbourStart[i], end = neighbourStart[i + 1];
+                if (round > 0 && !wasMoved && !AnyMoved(first, end)) continue;
+                float px = 0f, pz = 0f;
+                for (int n = first; n < end; n++)
+                {
+                    int j = neighbours[n];
+                    float dx = x[i] - x[j], dz = z[i] - z[j];
+                    float reach = neighbourReach[n];
+                    float squared = dx * dx + dz * dz;
+                    if (squared >= reach * reach) continue;
+                    float distance = MathF.Sqrt(squared);
+                    float share = (reach - distance) * neighbourShare[n];
+                    if (distance > 1e-5f)
+                    {
+                        share /= distance;
+                        px += dx * share;
+                        pz += dz * share;
+                    }
+                    else
+                    {
+                        Vector2 away = Apart(i, j);
+                        px += away.X * share;
+                        pz += away.Y * share;
+                    }
+                }
+                float squaredPush = px * px + pz * pz;
+                if (squaredPush < SettledPush * SettledPush) continue;
+                if (squaredPush > maxStep * maxStep)
+                {
+                    float scale = maxStep / MathF.Sqrt(squaredPush);
+                    px *= scale;
+                    pz *= scale;
+                }
+                x[i] += px;
+                z[i] += pz;
+                movedIn[i] = true;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+    }
+
+    private bool AnyMoved(int first, int end)
+    {
+        for (int n = first; n < end; n++)
+            if (movedIn[neighbours[n]]) return true;
+        return false;
+    }
+
+    /// <summary>A direction that parts two agents standing on the same point, the same each time, opposite for the other one.</summary>
+    private static Vector2 Apart(int i, int j)
+    {
+        int lo = Math.Min(i, j), hi = Math.Max(i, j);
+        uint h = (uint)(lo * 73856093) ^ (uint)(hi * 19349663);
+        h ^= h >> 13;
+        h *= 0x5bd1e995;
+        h ^= h >> 15;
+        float angle = h * (MathF.Tau / uint.MaxValue);
+        var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        return i == lo ? d : -d;
+    }
+
+    /// <summary>Room for this many agents, and for the pairs a packed crowd of them makes, made once rather than as they come.</summary>
+    private void Grow(int agents)
+    {
+        int n = Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)agents));
+        Array.Resize(ref x, n);
+        Array.Resize(ref z, n);
+        Array.Resize(ref startX, n);
+        Array.Resize(ref startZ, n);
+        Array.Resize(ref radius, n);
+        Array.Resize(ref flags, n);
+        Array.Resize(ref remaining, n);
+        Array.Resize(ref priority, n);
+        Array.Resize(ref goal, n);
+        Array.Resize(ref velocity, n);
+        Array.Resize(ref blocked, n);
+        Array.Resize(ref supported, n);
+        Array.Resize(ref movedIn, n);
+        Array.Resize(ref cell, n);
+        Array.Resize(ref next, n);
+        Array.Resize(ref fill, n);
+        Array.Resize(ref neighbourStart, n + 1);
+        // Agents of equal size packed edge to edge touch six others: three pairs each, and room to spare.
+        if (pairA.Length < 8 * n)
+        {
+            Array.Resize(ref pairA, 8 * n);
+            Array.Resize(ref pairB, 8 * n);
+        }
+        if (neighbours.Length < 2 * pairA.Length) GrowNeighbours(2 * pairA.Length);
+    }
+
+    private void GrowNeighbours(int length)
+    {
+        neighbours = new int[length];
+        neighbourReach = new float[length];
+        neighbourShare = new float[length];
+    }
+}
