@@ -103,6 +103,18 @@ public sealed class HostInputTests : IDisposable
     }
 
     [Fact]
+    public void Steering_into_a_wall_stops_the_capsule_at_the_wall()
+    {
+        Frame();
+        device.PointerPosition = new Vector2(200, 1000);
+        Frame(() => device.Held = true);
+        device.PointerPosition = new Vector2(400, 1000);
+        for (int i = 0; i < 240; i++) Frame();
+        // The east wall's inner face stands at x = 7.75 and the capsule is 0.4 wide each side.
+        Assert.InRange(Player.X, 6.5f, 7.4f);
+    }
+
+    [Fact]
     public void A_tap_pressed_and_released_between_two_frames_still_clicks_the_button()
     {
         var spinner = sim.Scene.Find("Spinner")!.Transform;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gunwright.Engine.Mathematics;
+using Gunwright.Engine.Navigation;
 using Gunwright.Engine.Scenes;
 
 namespace Gunwright.Game.Core;
@@ -32,11 +33,23 @@ public sealed class SandboxMotion : Behaviour
     }
 }
 
-/// <summary>Walks its object over the floor as the on-screen joystick points, turning to face the way it goes.</summary>
+/// <summary>
+/// Walks its object over the floor as the on-screen joystick points, turning to face the
+/// way it goes; with a navigation agent it slides along the walls instead of passing them.
+/// </summary>
 public sealed class SandboxSteer : Behaviour
 {
     public Gunwright.Engine.UI.Joystick? joystick;
     public float speed = 5f;
+
+    [NonSerialized] private NavigationAgent? agent;
+
+    protected override void Start()
+    {
+        agent = GetComponent<NavigationAgent>();
+        var surface = Simulation.Navigation.Surface;
+        if (surface != null && !surface.HasData) surface.BuildNavMesh();
+    }
 
     protected override void Update()
     {
@@ -44,7 +57,8 @@ public sealed class SandboxSteer : Behaviour
         var stick = joystick.Direction;
         if (stick.LengthSquared() < 1e-4f) return;
         var move = new Vector3(stick.X, 0, stick.Y);
-        Transform.Position += move * speed * Time.DeltaTime;
+        if (agent != null && agent.IsOnNavMesh) agent.Move(move * speed * Time.DeltaTime);
+        else Transform.Position += move * speed * Time.DeltaTime;
         Transform.Rotation = Rotations.LookRotation(move, Vector3.UnitY);
     }
 }
