@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gunwright.Engine.Content;
 using Gunwright.Engine.Navigation;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Scenes;
@@ -12,32 +13,22 @@ public class LabyrinthChaseTests
     private const int DoorLayer = 9;
 
     /// <summary>
-    /// Two rooms of a 24 by 16 labyrinth, each with inner walls, joined by a doorway at
-    /// x = 12, z = 7..9 that a locked door fills; eroded by the agents' radius it lets them
-    /// through one at a time. The surface leaves the door's layer out,
-    /// so a door moved to it no longer blocks, as a level's doors do once they unlock.
+    /// The labyrinth of Fixtures/labyrinth.json (two rooms joined by a doorway that a
+    /// locked door fills), loaded from content as a level's walls are.
     /// </summary>
     private static (Simulation Sim, NavigationSurface Surface, SceneObject Door) Labyrinth()
     {
         var sim = Frames.NewSimulation();
-        Wall(sim, -1f, -1f, 25f, 0f);
-        Wall(sim, -1f, 16f, 25f, 17f);
-        Wall(sim, -1f, 0f, 0f, 16f);
-        Wall(sim, 24f, 0f, 25f, 16f);
-        Wall(sim, 12f, 0f, 12.5f, 7f);
-        Wall(sim, 12f, 9f, 12.5f, 16f);
-        Wall(sim, 4f, 4f, 4.5f, 12f);
-        Wall(sim, 8f, 0f, 8.5f, 6f);
-        Wall(sim, 8f, 10f, 8.5f, 16f);
-        Wall(sim, 16f, 4f, 16.5f, 16f);
-        Wall(sim, 20f, 0f, 20.5f, 10f);
-        var door = Wall(sim, 12f, 7f, 12.5f, 9f);
-        var surface = sim.Scene.CreateObject("Surface").AddComponent(new NavigationSurface {
-            agentRadius = 0.4f,
-            layers = ~(1 << DoorLayer),
+        var library = new ContentLibrary(new ContentOptions
+        {
+            Types = new ComponentTypes(),
+            Layers = new Dictionary<string, int> { ["Door"] = DoorLayer },
         });
+        string file = Path.Combine(AppContext.BaseDirectory, "Navigation", "Fixtures", "labyrinth.json");
+        library.LoadSceneText(sim, File.ReadAllText(file), "labyrinth.json");
+        var surface = sim.Scene.FindFirst<NavigationSurface>()!;
         surface.BuildNavMesh();
-        return (sim, surface, door);
+        return (sim, surface, sim.Scene.Find("Door")!);
     }
 
     [Theory]
