@@ -43,11 +43,12 @@ internal static class Launcher
     {
         try
         {
+            string content = GameWorld.FindContentFolder(options.ContentDir);
             return GameWorld.Create(new WorldSettings
             {
-                ContentFolder = GameWorld.FindContentFolder(options.ContentDir),
+                ContentFolder = content,
                 DataFolder = DataFolder(options),
-                Scene = options.Scene ?? DefaultScene,
+                Scene = options.Scene ?? DefaultScene(content),
                 Seed = options.Seed,
             });
         }
@@ -59,8 +60,8 @@ internal static class Launcher
     }
 
     /// <summary>The sandbox until the game's own scene exists.</summary>
-    public static string DefaultScene =>
-        File.Exists(Path.Combine(GameWorld.FindContentFolder(), "scenes", GameWorld.DefaultScene + ".json"))
+    public static string DefaultScene(string contentFolder) =>
+        File.Exists(Path.Combine(contentFolder, "scenes", GameWorld.DefaultScene + ".json"))
             ? GameWorld.DefaultScene
             : "sandbox";
 
