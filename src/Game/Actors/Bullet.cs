@@ -9,7 +9,7 @@ namespace Gunwright.Game.Actors;
 /// A bullet on the root of its template, beside a rigid body and a solid collider. It
 /// flies as its gun launched it; enemies register its hits through their trigger volumes
 /// and count its hit budget down, while any solid contact with something that is not an
-/// enemy (a wall, a door, the floor) ends it, and so do three seconds of flight. An
+/// enemy or another bullet (a wall, a door, the floor) ends it, and so do three seconds of flight. An
 /// explosive bullet also hurts the other enemies around each enemy it hits.
 /// </summary>
 public sealed class Bullet : Behaviour
@@ -56,10 +56,12 @@ public sealed class Bullet : Behaviour
 
     protected override void Start() => Destroy(SceneObject, LifeTime);
 
-    // Enemies are passed through here: their trigger volumes decide what a hit is.
+    // Enemies are passed through here: their trigger volumes decide what a hit is. Other
+    // bullets are too: a volley starts from one muzzle point and would end itself there.
     protected override void OnCollisionEnter(Collider other)
     {
-        if (other.SceneObject.GetComponent<Enemy>() == null) Destroy(SceneObject);
+        var hit = other.SceneObject;
+        if (hit.GetComponent<Enemy>() == null && hit.GetComponent<Bullet>() == null) Destroy(SceneObject);
     }
 
     /// <summary>
