@@ -102,6 +102,18 @@ public sealed class GunTests
     }
 
     [Fact]
+    public void An_empty_volley_fires_nothing_but_still_flashes_on_time()
+    {
+        var (gun, _) = armoury.Gun(""", "startCountBullet": 0, "startDelayShoot": 0.25""");
+        var flash = gun.SceneObject.Find("Flash")!.GetComponent<ParticleSystem>()!;
+        armoury.Sim.RunFrames(2, 0.1f);
+        Assert.False(flash.IsPlaying);
+        armoury.Sim.RunFrames(1, 0.1f);
+        Assert.True(flash.IsPlaying);
+        Assert.Empty(armoury.Bullets());
+    }
+
+    [Fact]
     public void A_gun_out_of_range_neither_runs_nor_resets_its_timer()
     {
         var (_, trigger) = armoury.Gun(""", "startDelayShoot": 0.25""");
