@@ -46,10 +46,6 @@ public sealed class Bullet : Behaviour
         set => countRange = value;
     }
 
-    public bool IsExplosive => isExpload;
-
-    public float Radius => radius;
-
     /// <summary>The body that carries the bullet; the gun sets its velocity.</summary>
     public Rigidbody Body => body ??= GetComponent<Rigidbody>()
         ?? throw new InvalidOperationException($"{Path}: a bullet needs a Rigidbody on its own object");
