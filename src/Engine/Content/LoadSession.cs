@@ -36,7 +36,12 @@ internal sealed class LoadSession(ContentLibrary library)
         var entry = Find(name);
         if (entry.State == EntryState.Building)
             throw Cycle(entry, $"{entry.Template.Name} is still being put together here, so its parts cannot be referred to yet");
-        if (entry.State == EntryState.Named) Build(entry);
+        if (entry.State == EntryState.Named)
+        {
+            Build(entry);
+            // Built is not complete: its fields are set before the session ends.
+            named.Enqueue(entry);
+        }
         return entry.Template;
     }
 
