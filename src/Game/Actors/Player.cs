@@ -98,6 +98,12 @@ public sealed class Player : Bot
         HealthBar.ActiveHealth(false);
     }
 
+    // The character goes with its level; the registry must not hand out the old one.
+    protected override void OnDestroy()
+    {
+        if (Singleton<GameManager>.Find() is { } registry && registry.Player == this) registry.Player = null;
+    }
+
     /// <summary>The level has started: the character moves and animates under the stick.</summary>
     public void ActivePlayer()
     {

@@ -133,6 +133,7 @@ public sealed class PlayerMovementTests
         sim.RunFrames(60);
 
         Close(perSecond, player.Transform.Position - before, 1e-3f);
+        if (h == 0f && v == 0f) Close(Vector3.UnitZ, Forward(player));
     }
 
     [Fact]
@@ -262,6 +263,20 @@ public sealed class PlayerMovementTests
 
         Assert.Equal(stoppedAt, player.Transform.Position);
         Assert.Equal(1f, Float(player, AnimationParameters.Vertical), 5);
+    }
+
+    [Fact]
+    public void The_registry_lets_go_of_a_removed_character_but_not_of_its_successor()
+    {
+        var first = Spawn();
+        var second = Spawn();
+        Assert.Same(second, GameManager.Instance.Player);
+        sim.Scene.Destroy(first.SceneObject);
+        sim.RunFrames(1);
+        Assert.Same(second, GameManager.Instance.Player);
+        sim.Scene.Destroy(second.SceneObject);
+        sim.RunFrames(1);
+        Assert.Null(GameManager.Instance.Player);
     }
 
     [Fact]
