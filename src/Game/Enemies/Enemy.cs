@@ -1,3 +1,4 @@
+using Gunwright.Engine.Navigation;
 using Gunwright.Engine.Physics;
 using Gunwright.Game.Actors;
 
@@ -31,6 +32,13 @@ public class Enemy : Bot
         bullet.CountRange--;
         if (bullet.CountRange <= 0) Destroy(bullet.SceneObject);
         CheckHealth();
+    }
+
+    /// <summary>Stopped for good after the player lost: it idles and drops its path, but stays standing.</summary>
+    public void StopAllUpdates()
+    {
+        if (animator != null) SetAnimation(AnimationParameters.Idle);
+        GetComponent<NavigationAgent>()?.ResetPath();
     }
 
     /// <summary>Dies when the health is used up; an explosion calls it for every enemy it reached.</summary>
