@@ -1,8 +1,10 @@
 using System.Numerics;
+using Gunwright.Engine.Animation;
 using Gunwright.Engine.Mathematics;
 using Gunwright.Engine.Navigation;
 using Gunwright.Engine.Scenes;
 using Gunwright.Engine.UI;
+using Gunwright.Game.Actors;
 using Gunwright.Game.Core;
 using Gunwright.Game.Enemies;
 using Gunwright.Game.World;
@@ -87,12 +89,14 @@ public sealed class GameManagerTests : IDisposable
         flow.Surface.BuildNavMesh();
         var spawner = flow.Level.Transform.Children[0].SceneObject.AddComponent<EnemySpawner>();
         var enemies = new List<Enemy>();
+        flow.Library.AddTemplate("walker", """
+            { "name": "Walker", "components": [ { "type": "Animator" }, { "type": "Enemy", "animator": "@" }, { "type": "NavigationAgent" } ] }
+            """);
         for (int i = 0; i < 3; i++)
         {
-            var body = flow.Sim.Scene.CreateObject("Enemy" + i, flow.Level.Transform);
-            body.Transform.Position = new Vector3(-3f + 3f * i, 0f, 4f);
-            body.AddComponent<NavigationAgent>();
-            enemies.Add(body.AddComponent<Enemy>());
+            var body = flow.SpawnInLevel("walker", new Vector3(-3f + 3f * i, 0f, 4f));
+            body.GetComponent<Animator>()!.Controller = new AnimatorController("walker").AddTrigger(AnimationParameters.Idle);
+            enemies.Add(body.GetComponent<Enemy>()!);
         }
         spawner.AllEnemies.AddRange(enemies);
         flow.Registry.EnemySpawner = spawner;
@@ -108,6 +112,7 @@ public sealed class GameManagerTests : IDisposable
 
         Assert.False(checkEmpty.IsRunning);
         Assert.All([enemies[0], enemies[2]], e => Assert.False(Heading(e)));
+        Assert.All([enemies[0], enemies[2]], e => Assert.Equal(1, e.GetComponent<Animator>()!.GetTriggerCount(AnimationParameters.Idle)));
         Assert.Equal(3, spawner.AllEnemies.Count);
     }
 
