@@ -36,6 +36,9 @@ public sealed class Routine
 
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>The frame of its last step: a routine steps at most once a frame.</summary>
+    internal int SteppedInFrame = -1;
+
     /// <summary>Stops the routine where it stands; its iterator is not advanced again.</summary>
     public void Stop()
     {
@@ -61,6 +64,7 @@ public sealed class Routine
     /// <summary>Runs steps until the routine waits or ends.</summary>
     internal void Advance(Time time)
     {
+        SteppedInFrame = time.FrameCount;
         while (IsRunning && stack.Count > 0)
         {
             var top = stack.Peek();

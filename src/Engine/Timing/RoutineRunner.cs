@@ -40,7 +40,8 @@ internal sealed class RoutineRunner
         for (int i = 0; i < count; i++)
         {
             var routine = running[i];
-            if (!routine.IsRunning) continue;
+            // One started earlier in this frame (by an update step) already took its step.
+            if (!routine.IsRunning || routine.SteppedInFrame == simulation.Time.FrameCount) continue;
             bool due;
             try
             {

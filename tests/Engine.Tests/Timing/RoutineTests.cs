@@ -75,6 +75,38 @@ public class RoutineTests
         Assert.False(routine.IsRunning);
     }
 
+    /// <summary>Starts its routine from its first update, as game code does when something happens.</summary>
+    private sealed class StartsInUpdate : Behaviour
+    {
+        public readonly List<int> Steps = new();
+        private bool started;
+
+        protected override void Update()
+        {
+            if (started) return;
+            started = true;
+            StartRoutine(Count());
+        }
+
+        private IEnumerator Count()
+        {
+            while (true)
+            {
+                Steps.Add(Time.FrameCount);
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_in_an_update_waits_for_the_next_frame_before_its_second_step()
+    {
+        var sim = Frames.NewSimulation();
+        var host = sim.Scene.CreateObject("Host").AddComponent<StartsInUpdate>();
+        sim.RunFrames(4);
+        Assert.Equal([1, 2, 3, 4], host.Steps);
+    }
+
     [Fact]
     public void Game_time_waits_follow_the_time_scale_and_real_time_waits_do_not()
     {
