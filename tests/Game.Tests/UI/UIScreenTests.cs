@@ -77,7 +77,12 @@ public sealed class UIScreenTests : IDisposable
     public void A_tap_elsewhere_reaches_the_start_control()
     {
         int starts = 0;
-        hud.Ui.Buttons[0].GetComponent<Button>()!.OnClick.AddListener(() => starts++);
+        var click = hud.Ui.Buttons[0].GetComponent<Button>()!.OnClick;
+        var authored = Assert.Single(click.Calls);
+        Assert.Equal(("GameInput", "StartLevel"), (authored.Target!.GetType().Name, authored.Method));
+        // The HUD alone has no level to start; only the routing of the tap is looked at here.
+        click.Calls.Clear();
+        click.AddListener(() => starts++);
         hud.Sim.RunFrames(1);
         hud.Script.Click(new Vector2(540, 1400)).Wait();
         hud.Sim.RunUntil(() => hud.Script.PendingFrames == 0, 20, "the tap was never played");
