@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gunwright.Engine.Physics;
 using Gunwright.Game.World;
 
@@ -86,5 +87,24 @@ public sealed class LevelSettingTests
         Assert.All(layout.AllDoors, d => Assert.True(d.IsUnlocked));
         Assert.All(shoot, s => Assert.Equal(Layers.Door, s.Layer));
         Assert.All(locks, l => Assert.False(l.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_locked_door_is_a_wall_on_the_rebuilt_surface_and_an_unlocked_one_is_not()
+    {
+        f.Surface.layers = new LayerMask(~LayerMask.GetMask("Door").Value);
+        var layout = f.Level(
+            """{ "name": "Floor", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "Size": [20, 1, 20] } ] }""",
+            LayoutFixture.Door("Gate")).GetComponent<LevelSetting>()!;
+        var doorway = new Vector2(0f, 0f);
+        var beside = new Vector2(5f, 5f);
+
+        f.Sim.RunUntil(() => f.Surface.HasData, 5, "the surface was not built after the start");
+        Assert.True(f.Surface.Grid!.IsWalkable(beside));
+        Assert.False(f.Surface.Grid.IsWalkable(doorway));
+
+        layout.ActiveDoors();
+        f.Sim.RunUntil(() => f.Surface.HasData, 5, "the surface was not rebuilt when the fight began");
+        Assert.True(f.Surface.Grid!.IsWalkable(doorway));
     }
 }
