@@ -33,6 +33,8 @@ public sealed class GameManager : Behaviour
     /// <summary>The current level's character; none between levels.</summary>
     public Player? Player;
 
+    public LevelSetting? LevelSetting;
+
     /// <summary>The spawner whose enemies fight now; it may still name a spawner gone with the last level.</summary>
     [NonSerialized] public EnemySpawner? EnemySpawner;
 
