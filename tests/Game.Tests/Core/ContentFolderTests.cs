@@ -12,19 +12,18 @@ public sealed class ContentFolderTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void Every_template_of_the_game_loads_and_copies_into_a_world()
+    public void Every_template_of_the_game_loads_and_copies_into_the_main_scene()
     {
         string content = GameWorld.FindContentFolder();
         var sim = GameWorld.Create(new WorldSettings
         {
             ContentFolder = content,
             DataFolder = folder.Path,
-            Scene = "sandbox",
+            Scene = GameWorld.DefaultScene,
             RethrowExceptions = true,
             LogToConsole = false,
         });
-        // Actors register with the scene's registry as they wake, so the world has one.
-        sim.Scene.CreateObject("Core").AddComponent<GameManager>();
+        // The main scene holds the registry and the surface that actors and levels look for.
         var library = sim.Services.Get<ContentLibrary>();
         library.LoadAll();
         Assert.Contains("player", library.TemplateNames);
