@@ -21,10 +21,13 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void Headless_run_steps_the_scene_and_exits_cleanly()
+    public void Headless_runs_of_the_game_and_the_sandbox_step_and_exit_cleanly()
     {
-        var result = DesktopProcess.Run(["--headless", "--scene", "sandbox", "--frames", "120", "--data-dir", folder]);
-        Assert.True(result.ExitCode == 0, result.Errors);
+        var game = DesktopProcess.Run(["--headless", "--frames", "120", "--data-dir", folder]);
+        Assert.True(game.ExitCode == 0, game.Errors);
+        Assert.True(File.Exists(Path.Combine(folder, "data", "USER_DATA.json")), "the game saved no progress record");
+        var sandbox = DesktopProcess.Run(["--headless", "--scene", "sandbox", "--frames", "120", "--data-dir", folder]);
+        Assert.True(sandbox.ExitCode == 0, sandbox.Errors);
     }
 
     [Fact]
