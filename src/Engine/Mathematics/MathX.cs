@@ -280,4 +280,24 @@ public static class MathX
 
     /// <summary>The vector on the ground plane (y = 0).</summary>
     public static Vector3 Flatten(Vector3 vector) => new(vector.X, 0f, vector.Z);
+
+    /// <summary>
+    /// <paramref name="current"/> turned towards <paramref name="target"/> by at most
+    /// <paramref name="maxRadians"/>, keeping its length. A zero target or a zero current
+    /// leaves it as it is; straight behind turns about world up.
+    /// </summary>
+    public static Vector3 RotateTowards(Vector3 current, Vector3 target, float maxRadians)
+    {
+        float length = current.Length();
+        if (length < ZeroLength || target.LengthSquared() < ZeroLength * ZeroLength) return current;
+        float angle = Angle(current, target) * Rotations.Deg2Rad;
+        if (angle <= maxRadians) return Vector3.Normalize(target) * length;
+        var axis = Vector3.Cross(current, target);
+        if (axis.LengthSquared() < 1e-12f)
+        {
+            axis = Vector3.Cross(current, Vector3.UnitY);
+            axis = axis.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.UnitY;
+        }
+        return Vector3.Transform(current, Rotations.AngleAxis(maxRadians * Rotations.Rad2Deg, axis));
+    }
 }

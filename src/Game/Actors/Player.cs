@@ -150,7 +150,7 @@ public sealed class Player : Bot
     /// <summary>One step of the turn towards <paramref name="direction"/>, at most <see cref="speedRotationDirection"/> a second.</summary>
     public void RotationDirection(Vector3 direction)
     {
-        var forward = RotateTowards(Transform.Forward, direction, speedRotationDirection * Time.DeltaTime);
+        var forward = MathX.RotateTowards(Transform.Forward, direction, speedRotationDirection * Time.DeltaTime);
         Transform.Rotation = Rotations.LookRotation(forward, Vector3.UnitY);
     }
 
@@ -193,26 +193,6 @@ public sealed class Player : Bot
     {
         var stick = GameManager.Instance.Stick;
         return new Vector3(stick.Horizontal, 0f, stick.Vertical);
-    }
-
-    /// <summary>
-    /// <paramref name="current"/> turned towards <paramref name="target"/> by at most
-    /// <paramref name="maxRadians"/>, keeping its length. A zero target or a zero current
-    /// leaves it as it is; straight behind turns about world up.
-    /// </summary>
-    internal static Vector3 RotateTowards(Vector3 current, Vector3 target, float maxRadians)
-    {
-        float length = current.Length();
-        if (length < MathX.ZeroLength || target.LengthSquared() < MathX.ZeroLength * MathX.ZeroLength) return current;
-        float angle = MathX.Angle(current, target) * Rotations.Deg2Rad;
-        if (angle <= maxRadians) return Vector3.Normalize(target) * length;
-        var axis = Vector3.Cross(current, target);
-        if (axis.LengthSquared() < 1e-12f)
-        {
-            axis = Vector3.Cross(current, Vector3.UnitY);
-            axis = axis.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.UnitY;
-        }
-        return Vector3.Transform(current, Rotations.AngleAxis(maxRadians * Rotations.Rad2Deg, axis));
     }
 
     private NavigationAgent Agent =>

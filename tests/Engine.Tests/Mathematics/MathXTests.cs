@@ -358,3 +358,21 @@ public class MathXTests
         Assert.False(MathX.WithinDistance(Vector3.Zero, new Vector3(3f, 0f, 4f), 4.99f));
     }
 }
+
+public class VectorTurnTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1f, 0f, 0f, 0.3f, 0.3f)]         // a quarter turn, bounded
+    [InlineData(0f, 0f, 1f, 1f, 0f, 1f, 1.0f, 0.785398f)]    // within reach: lands on the target
+    [InlineData(0f, 0f, 1f, 0f, 0f, -1f, 0.5f, 0.5f)]        // straight behind turns about up
+    [InlineData(0f, 0f, 1f, 0f, 0f, 0f, 0.5f, 0f)]           // no target: no turn
+    public void A_vector_turns_towards_its_target_by_at_most_the_angle_and_keeps_its_length(
+        float cx, float cy, float cz, float tx, float ty, float tz, float maxRadians, float expectedRadians)
+    {
+        var current = new Vector3(cx, cy, cz) * 2f;
+        var turned = MathX.RotateTowards(current, new Vector3(tx, ty, tz), maxRadians);
+        Assert.Equal(2f, turned.Length(), 4);
+        Assert.Equal(expectedRadians, MathX.Angle(current, turned) * Rotations.Deg2Rad, 4);
+        Assert.Equal(0f, turned.Y, 4);
+    }
+}
