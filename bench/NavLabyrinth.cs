@@ -3,6 +3,7 @@ using Gunwright.Engine.Navigation;
 using Gunwright.Engine.Physics;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Scenes;
+using Gunwright.Engine.Tests.Support;
 
 namespace Gunwright.Bench;
 
@@ -18,35 +19,12 @@ internal static class NavLabyrinth
     public static void Build(Simulation sim, int rooms, int seed)
     {
         var random = new Random(seed);
-        // open[x, z, 0]: the wall east of room (x, z) is gone; [.., 1]: the wall north of it.
-        var open = new bool[rooms, rooms, 2];
-        var seen = new bool[rooms, rooms];
-        var stack = new Stack<(int X, int Z)>();
-        stack.Push((0, 0));
-        seen[0, 0] = true;
-        while (stack.Count > 0)
-        {
-            var (x, z) = stack.Peek();
-            var options = new List<(int X, int Z)>();
-            if (x + 1 < rooms && !seen[x + 1, z]) options.Add((x + 1, z));
-            if (x > 0 && !seen[x - 1, z]) options.Add((x - 1, z));
-            if (z + 1 < rooms && !seen[x, z + 1]) options.Add((x, z + 1));
-            if (z > 0 && !seen[x, z - 1]) options.Add((x, z - 1));
-            if (options.Count == 0)
-            {
-                stack.Pop();
-                continue;
-            }
-            var n = options[random.Next(options.Count)];
-            Open(open, x, z, n.X, n.Z);
-            seen[n.X, n.Z] = true;
-            stack.Push(n);
-        }
+        var (east, north) = Maze.Carve(rooms, random);
         for (int k = 0; k < rooms * rooms / 4; k++)
         {
             int x = random.Next(rooms - 1), z = random.Next(rooms - 1);
-            if (random.Next(2) == 0) open[x, z, 0] = true;
-            else open[x, z, 1] = true;
+            if (random.Next(2) == 0) east[x, z] = true;
+            else north[x, z] = true;
         }
 
         float size = rooms * Room;
@@ -58,18 +36,12 @@ internal static class NavLabyrinth
         for (int z = 0; z < rooms; z++)
         {
             float x0 = x * Room, z0 = z * Room;
-            if (x + 1 < rooms && !open[x, z, 0]) Wall(sim, x0 + Room - Thickness / 2, z0, x0 + Room + Thickness / 2, z0 + Room);
-            if (z + 1 < rooms && !open[x, z, 1]) Wall(sim, x0, z0 + Room - Thickness / 2, x0 + Room, z0 + Room + Thickness / 2);
+            if (x + 1 < rooms && !east[x, z]) Wall(sim, x0 + Room - Thickness / 2, z0, x0 + Room + Thickness / 2, z0 + Room);
+            if (z + 1 < rooms && !north[x, z]) Wall(sim, x0, z0 + Room - Thickness / 2, x0 + Room, z0 + Room + Thickness / 2);
         }
     }
 
     public static Vector3 RoomCenter(int x, int z) => new((x + 0.5f) * Room, 0f, (z + 0.5f) * Room);
-
-    private static void Open(bool[,,] open, int ax, int az, int bx, int bz)
-    {
-        if (ax != bx) open[Math.Min(ax, bx), az, 0] = true;
-        else open[ax, Math.Min(az, bz), 1] = true;
-    }
 
     private static void Wall(Simulation sim, float x0, float z0, float x1, float z1)
     {

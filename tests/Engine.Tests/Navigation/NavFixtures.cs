@@ -4,6 +4,8 @@ using Gunwright.Engine.Physics;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Scenes;
 
+using Gunwright.Engine.Tests.Support;
+
 namespace Gunwright.Engine.Tests.Navigation;
 
 /// <summary>Small grids drawn as text, and scenes of box walls, surfaces and agents.</summary>
@@ -140,32 +142,7 @@ internal static class NavFixtures
     /// </summary>
     public static void MazeWalls(Simulation sim, int rooms, float room, int seed)
     {
-        var random = new Random(seed);
-        var east = new bool[rooms, rooms];
-        var north = new bool[rooms, rooms];
-        var seen = new bool[rooms, rooms];
-        var stack = new Stack<(int X, int Z)>();
-        stack.Push((0, 0));
-        seen[0, 0] = true;
-        while (stack.Count > 0)
-        {
-            var (x, z) = stack.Peek();
-            var options = new List<(int X, int Z)>();
-            if (x + 1 < rooms && !seen[x + 1, z]) options.Add((x + 1, z));
-            if (x > 0 && !seen[x - 1, z]) options.Add((x - 1, z));
-            if (z + 1 < rooms && !seen[x, z + 1]) options.Add((x, z + 1));
-            if (z > 0 && !seen[x, z - 1]) options.Add((x, z - 1));
-            if (options.Count == 0)
-            {
-                stack.Pop();
-                continue;
-            }
-            var (nx, nz) = options[random.Next(options.Count)];
-            if (nx != x) east[Math.Min(x, nx), z] = true;
-            else north[x, Math.Min(z, nz)] = true;
-            seen[nx, nz] = true;
-            stack.Push((nx, nz));
-        }
+        var (east, north) = Maze.Carve(rooms, new Random(seed));
         Room(sim, rooms * room);
         for (int x = 0; x < rooms; x++)
         for (int z = 0; z < rooms; z++)
