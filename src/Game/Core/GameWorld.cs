@@ -35,15 +35,24 @@ public static class GameWorld
         });
         PersistentStorage.Install(sim, settings.DataFolder);
         OutsideServices.InstallLocal(sim);
-        ContentLayers.Declare(settings.ContentFolder);
-        var library = new ContentLibrary(settings.ContentFolder, new ContentOptions
-        {
-            Types = new ComponentTypes(typeof(GameWorld).Assembly),
-            Assets = ContentAssets.Load(settings.ContentFolder),
-        });
+        var library = Library(settings.ContentFolder);
         sim.Services.Set(library);
         library.LoadScene(sim, settings.Scene);
         return sim;
+    }
+
+    /// <summary>
+    /// The game's templates of a content folder, with the game's components, the folder's
+    /// assets and its layer names.
+    /// </summary>
+    public static ContentLibrary Library(string contentFolder)
+    {
+        ContentLayers.Declare(contentFolder);
+        return new ContentLibrary(contentFolder, new ContentOptions
+        {
+            Types = new ComponentTypes(typeof(GameWorld).Assembly),
+            Assets = ContentAssets.Load(contentFolder),
+        });
     }
 
     /// <summary>

@@ -17,12 +17,7 @@ public sealed class GunTemplateTests
     public GunTemplateTests()
     {
         string content = GameWorld.FindContentFolder();
-        ContentLayers.Declare(content);
-        library = new ContentLibrary(content, new ContentOptions
-        {
-            Types = new ComponentTypes(typeof(Gun).Assembly),
-            Assets = ContentAssets.Load(content),
-        });
+        library = GameWorld.Library(content);
     }
 
     /// <summary>What firing a gun for two seconds shows of it.</summary>

@@ -30,12 +30,7 @@ public sealed class PlayerMovementTests
     public PlayerMovementTests()
     {
         string content = GameWorld.FindContentFolder();
-        ContentLayers.Declare(content);
-        library = new ContentLibrary(content, new ContentOptions
-        {
-            Types = new ComponentTypes(typeof(Player).Assembly),
-            Assets = ContentAssets.Load(content),
-        });
+        library = GameWorld.Library(content);
         // Slow enough that the numbers in the cases are easy to read.
         library.AddTemplate("slow_player", """
             { "template": "player", "components": [ { "type": "Player", "startSpeedMove": 2, "speedRotationDirection": 3 } ] }

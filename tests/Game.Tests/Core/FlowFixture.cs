@@ -34,12 +34,7 @@ internal sealed class FlowFixture : IDisposable
         EventSystem.For(Sim).SetScreenSize(1080, 1920);
         InputSystem.For(Sim).Source = Script;
         string content = GameWorld.FindContentFolder();
-        ContentLayers.Declare(content);
-        Library = new ContentLibrary(content, new ContentOptions
-        {
-            Types = new ComponentTypes(typeof(GameCore).Assembly),
-            Assets = ContentAssets.Load(content),
-        });
+        Library = GameWorld.Library(content);
         for (int i = 0; i < Templates; i++)
         {
             Library.AddTemplate($"level{i}", $$"""

@@ -29,11 +29,7 @@ internal sealed class HudFixture : IDisposable
         EventSystem.For(Sim).SetScreenSize(1080, 1920);
         InputSystem.For(Sim).Source = Script;
         string content = GameWorld.FindContentFolder();
-        Library = new ContentLibrary(content, new ContentOptions
-        {
-            Types = new ComponentTypes(typeof(GameUI).Assembly),
-            Assets = ContentAssets.Load(content),
-        });
+        Library = GameWorld.Library(content);
         Library.LoadSceneText(Sim, $$"""
             { "objects": [
               { "name": "Game", "components": [ { "type": "GameData" } ] },
