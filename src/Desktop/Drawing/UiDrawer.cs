@@ -22,6 +22,9 @@ internal sealed class UiDrawer : IDisposable
     private readonly Dictionary<EngineText, (string Source, string[] Lines)> lineCache = new(ReferenceEqualityComparer.Instance);
     private readonly Action<string> warn;
     private readonly Vector2[] fan = new Vector2[ImageFill.MaxRadialPoints];
+
+    // An outline is the element drawn four times, pushed out to each diagonal.
+    private static readonly Vector2[] OutlineSigns = [new(1, 1), new(1, -1), new(-1, 1), new(-1, -1)];
     private float screenHeight;
     private Engine.Rendering.Camera? camera;
 
@@ -93,11 +96,7 @@ internal sealed class UiDrawer : IDisposable
     private void DrawOutlined(EngineImage image, Engine.UI.Rect rect, Texture2D texture, Outline outline)
     {
         var colour = Convert.ToRaylib(outline.ColorFor(image));
-        var d = outline.EffectDistance;
-        DrawPicture(image, rect, texture, new Vector2(d.X, d.Y), colour);
-        DrawPicture(image, rect, texture, new Vector2(d.X, -d.Y), colour);
-        DrawPicture(image, rect, texture, new Vector2(-d.X, d.Y), colour);
-        DrawPicture(image, rect, texture, new Vector2(-d.X, -d.Y), colour);
+        foreach (var sign in OutlineSigns) DrawPicture(image, rect, texture, outline.EffectDistance * sign, colour);
     }
 
     private void DrawPicture(EngineImage image, Engine.UI.Rect rect, Texture2D texture, Vector2 shift, Raylib_cs.Color colour)
@@ -172,8 +171,11 @@ internal sealed class UiDrawer : IDisposable
         {
             var oc = Convert.ToRaylib(outline.ColorFor(text));
             var d = outline.EffectDistance * scale;
-            foreach (var offset in new[] { d, new Vector2(d.X, -d.Y), new Vector2(-d.X, d.Y), -d })
+            foreach (var sign in OutlineSigns)
+            {
+                var offset = d * sign;
                 DrawLines(text, layout, lines, size, lineHeight, new Vector2(offset.X, -offset.Y), oc);
+            }
         }
         DrawLines(text, layout, lines, size, lineHeight, Vector2.Zero, colour);
     }
