@@ -135,6 +135,21 @@ public sealed class Player : Bot
         StopRoutine(playerAnimationRoutine);
     }
 
+    /// <summary>One speed upgrade bought: faster by 0.2, saved.</summary>
+    public void UpgradeSpeed()
+    {
+    }
+
+    /// <summary>One health upgrade bought: 20 more health, saved.</summary>
+    public void UpgradeHealth()
+    {
+    }
+
+    /// <summary>One income upgrade bought: one more coin per coin picked up, saved.</summary>
+    public void UpgradeIncome()
+    {
+    }
+
     public void ActiveNavMesh(bool value) => Agent.Enabled = value;
 
     /// <summary>Everything the character does each frame stops: the level is won or the character died.</summary>

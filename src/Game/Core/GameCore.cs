@@ -30,7 +30,10 @@ public sealed class GameCore : Behaviour
     {
         var ui = GameUI.Instance;
         var data = GameData.Instance;
+        ui.WindowsPointer?.DestroyEnemyPointers();
+        Singleton<GameCamera>.Find()?.StartCamera();
         ui.AddCoins(0);
+        if (ui.UIUpgradeScreen != null) ui.ActiveUIUpdateScreen(true);
         ui.ActiveGunParts(false);
         ui.ActiveFog(true);
         isGameOver = false;
@@ -56,6 +59,7 @@ public sealed class GameCore : Behaviour
         var player = GameManager.Instance.Player
             ?? throw new InvalidOperationException($"{Path}: the level was started with no player registered");
         player.ActivePlayer();
+        if (ui.UIUpgradeScreen != null) ui.ActiveUIUpdateScreen(false);
         if (ui.chooseWeaponText.Live()) ui.chooseWeaponText.SetActive(true);
     }
 

@@ -4,6 +4,7 @@ using Gunwright.Engine.Scenes;
 using Gunwright.Engine.UI;
 using Gunwright.Game.Actors;
 using Gunwright.Game.Enemies;
+using Gunwright.Game.GunParts;
 using Gunwright.Game.World;
 
 namespace Gunwright.Game.Core;
@@ -34,6 +35,12 @@ public sealed class GameManager : Behaviour
     public Player? Player;
 
     public LevelSetting? LevelSetting;
+
+    /// <summary>The current level's wave sequencer.</summary>
+    [NonSerialized] public WaveSetting? WaveSetting;
+
+    /// <summary>The current level's gun parts spawner.</summary>
+    [NonSerialized] public GunPartsSpawner? GunPartsSpawner;
 
     /// <summary>The spawner whose enemies fight now; it may still name a spawner gone with the last level.</summary>
     [NonSerialized] public EnemySpawner? EnemySpawner;

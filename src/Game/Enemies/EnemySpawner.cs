@@ -14,6 +14,23 @@ public sealed class EnemySpawner : Behaviour
 
     public List<Enemy> AllEnemies => allEnemies;
 
+    /// <summary>The released enemies still alive, in list order.</summary>
+    public Enemy[] GetActiveEnemy()
+    {
+        var active = new List<Enemy>();
+        foreach (var enemy in allEnemies)
+            if (enemy.Live() && enemy.SceneObject.ActiveSelf) active.Add(enemy);
+        return active.ToArray();
+    }
+
+    public void SpawnAllType()
+    {
+    }
+
+    public void SpawnCheatBots(int index)
+    {
+    }
+
     /// <summary>A dying enemy leaves the list; nothing happens for one not on it.</summary>
     public void RemoveInListEnemy(Enemy enemy) => allEnemies.Remove(enemy);
 

@@ -45,6 +45,12 @@ public sealed class GameUI : Behaviour
     /// <summary>The fog overlay, shown from each level spawn until the player takes its first gun.</summary>
     public SceneObject? Fog;
 
+    /// <summary>The upgrade screen, shown at every level spawn until the level starts.</summary>
+    public UIUpgradeScreen? UIUpgradeScreen;
+
+    /// <summary>The pointer layer: the screen-edge arrows to gun parts.</summary>
+    public WindowsPointer? WindowsPointer;
+
     /// <summary>The "Choose Weapon" caption of the level spawned last; its <see cref="TextGun"/> writes it.</summary>
     [NonSerialized] public SceneObject? chooseWeaponText;
 
@@ -77,6 +83,9 @@ public sealed class GameUI : Behaviour
     public void UpdateCoins() => ShowCoins(GameData.Instance.Money);
 
     public void ActiveButton(int numButton, bool isActive) => Buttons[numButton].SetActive(isActive);
+
+    public void ActiveUIUpdateScreen(bool value) =>
+        this.Require(UIUpgradeScreen, nameof(UIUpgradeScreen)).SceneObject.SetActive(value);
 
     public void ActiveFog(bool value) => this.Require(Fog, nameof(Fog)).SetActive(value);
 
