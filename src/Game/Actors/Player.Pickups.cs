@@ -29,7 +29,8 @@ public sealed partial class Player
         var pickUp = touched.GetComponent<GunPickUp>();
         var part = touched.GetComponent<GunPart>();
         if (pickUp.Live() && !isActiveGame) TakeFirstGun(pickUp);
-        if (part.Live()) CollectPart(part);
+        // A part taken earlier in this frame is on its way out and counts no more.
+        if (part.Live() && !part.SceneObject.IsDestroyPending) CollectPart(part);
     }
 
     // A second pickup never starts the fight again; in play they are all gone by then.

@@ -159,6 +159,31 @@ public class RoutineTests
         Assert.Equal(0, sim.RunningRoutineCount);
     }
 
+    private sealed class SelfDisabling : Behaviour
+    {
+        public bool Ended;
+
+        public IEnumerator LastStepSwitchesOff()
+        {
+            yield return null;
+            SceneObject.SetActive(false);
+            Ended = true;
+        }
+    }
+
+    [Fact]
+    public void A_routine_whose_last_step_switches_its_own_object_off_ends_quietly()
+    {
+        var sim = Frames.NewSimulation();
+        var host = sim.Scene.CreateObject("Host").AddComponent<SelfDisabling>();
+        var routine = host.StartRoutine(host.LastStepSwitchesOff());
+        sim.RunFrames(3);
+
+        Assert.True(host.Ended);
+        Assert.False(routine.IsRunning);
+        Assert.False(host.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void Scheduled_call_runs_once_after_its_delay_and_is_dropped_when_its_owner_is_destroyed()
     {
