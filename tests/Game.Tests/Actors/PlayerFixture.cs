@@ -129,13 +129,17 @@ internal sealed class PlayerFixture : IDisposable
         return enemy;
     }
 
-    /// <summary>A static solid wall across the +z axis at <paramref name="z"/>, on <paramref name="layer"/>.</summary>
-    public SceneObject Wall(float z, int layer = Layers.Default)
+    /// <summary>
+    /// A static solid wall across the +z axis at <paramref name="z"/>, on <paramref name="layer"/>:
+    /// reaching below the floor, or <paramref name="standing"/> on it as the level builder's
+    /// walls do (1.6 high, its bottom face on the floor's plane).
+    /// </summary>
+    public SceneObject Wall(float z, int layer = Layers.Default, bool standing = false)
     {
         var wall = Sim.Scene.CreateObject("Wall", Level.Transform);
         wall.Layer = layer;
-        wall.Transform.Position = new Vector3(0, 0, z);
-        wall.AddComponent(new BoxCollider { Size = new Vector3(10, 4, 0.5f) });
+        wall.Transform.Position = new Vector3(0, standing ? 0.8f : 0f, z);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(10, standing ? 1.6f : 4f, 0.5f) });
         return wall;
     }
 

@@ -16,8 +16,8 @@ namespace Gunwright.Game.Tests.Actors;
 public sealed class PlayerPickupTests
 {
     private const string Pickups = """
-        , { "template": "pickup_shot", "name": "PickShot", "position": [0, 0, 4] },
-          { "template": "pickup_ak", "name": "PickAk", "position": [-4, 0, 0] }
+        , { "template": "pickup_Shot", "name": "PickShot", "position": [0, 0, 4] },
+          { "template": "pickup_Ak", "name": "PickAk", "position": [-4, 0, 0] }
         """;
 
     // Three pieces in the parts ring (5 to 6 from the spawner at the origin), one per part of the rifle.
@@ -77,7 +77,7 @@ public sealed class PlayerPickupTests
         Assert.Same(enemy.SceneObject, player.FightTarget);
 
         // Later pickups neither re-arm the character nor start anything again.
-        var another = world.SpawnInLevel("pickup_ak", new Vector3(-4, 0, 0));
+        var another = world.SpawnInLevel("pickup_Ak", new Vector3(-4, 0, 0));
         Touch(world, another);
         Assert.Equal(TypeGun.Shot, player.CurrentGun!.typeGun);
         Assert.True(another.Live());
