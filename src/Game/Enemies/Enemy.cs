@@ -96,8 +96,12 @@ public class Enemy : Bot
         // Content has no way to write a controller: an enemy without one gets the one its
         // own parameters are declared in.
         if (animator != null && animator.Controller == null)
+        {
             animator.Controller = new AnimatorController(SceneObject.Name)
                 .AddBool(AnimationParameters.Run).AddFloat(AnimationParameters.FightTimer).AddTrigger(AnimationParameters.Idle);
+            // Lays the parameters out for the new controller now, before the first one is set.
+            animator.ResolveBindings();
+        }
         animator?.Controller?.Validate(OwnParameters);
         if (materials.Length == 1)
             throw new InvalidOperationException($"{Path}: materials needs a normal look and a flash (two), or none for no flash");
