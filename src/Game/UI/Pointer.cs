@@ -79,10 +79,7 @@ public sealed class Pointer : Behaviour
     public void SetSpriteTarget(Sprite sprite) => this.Require(imageTarget, nameof(imageTarget)).Sprite = sprite;
 
     /// <summary>A world position in canvas units, measured from the canvas's centre.</summary>
-    internal Vector2 Act(Vector3 position) =>
-        WorldToCanvas(position);
-
-    private Vector2 WorldToCanvas(Vector3 position)
+    internal Vector2 Act(Vector3 position)
     {
         var projector = ProjectionCamera();
         return CanvasProjection.WorldToCanvas(projector, projector.PixelWidth, projector.PixelHeight, HudCanvas(), position);
@@ -104,7 +101,7 @@ public sealed class Pointer : Behaviour
         var point = Act(target);
         // The arrow turns from the canvas's centre towards where the target shows, which
         // is what the player reads as "that way", wherever the camera stands.
-        float angle = MathX.Atan2Degrees(point.Y, point.X) % 360f;
+        float angle = MathX.Atan2Degrees(point.Y, point.X);
         rect.Transform.LocalRotation = Rotations.Euler(0f, 0f, angle);
 
         var canvas = HudCanvas().Rect;
