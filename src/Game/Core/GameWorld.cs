@@ -2,6 +2,9 @@ using Gunwright.Engine.Content;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Services;
 using Gunwright.Engine.Storage;
+using Gunwright.Game.GunParts;
+using Gunwright.Game.UI;
+using Gunwright.Game.World.Levels;
 
 namespace Gunwright.Game.Core;
 
@@ -14,6 +17,9 @@ public sealed class WorldSettings
     public int? Seed { get; init; }
     public bool RethrowExceptions { get; init; }
     public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Puts the testers' cheat panel on the HUD.</summary>
+    public bool Cheats { get; init; }
 }
 
 /// <summary>
@@ -25,6 +31,9 @@ public static class GameWorld
 {
     public const string DefaultScene = "main";
 
+    /// <summary>The template of the testers' panel that <see cref="WorldSettings.Cheats"/> adds.</summary>
+    public const string CheatPanelTemplate = "cheat_panel";
+
     public static Simulation Create(WorldSettings settings)
     {
         var sim = new Simulation(new SimulationOptions
@@ -35,24 +44,38 @@ public static class GameWorld
         });
         PersistentStorage.Install(sim, settings.DataFolder);
         OutsideServices.InstallLocal(sim);
-        var library = Library(settings.ContentFolder);
+        var (library, levels) = LibraryAndLevels(settings.ContentFolder);
         sim.Services.Set(library);
         library.LoadScene(sim, settings.Scene);
+        if (Singleton<GunManager>.Find() is { } guns) levels.CheckGunParts(guns);
+        if (settings.Cheats) AddCheatPanel(sim, library, settings.Scene);
         return sim;
+    }
+
+    private static void AddCheatPanel(Simulation sim, ContentLibrary library, string scene)
+    {
+        var hud = sim.Scene.FindFirst<GameUI>(includeInactive: true)?.canvasUI
+            ?? throw new ContentException($"scenes/{scene}.json", null, null, null,
+                "the cheat panel goes on the HUD's canvas (GameUI.canvasUI), and this scene has none");
+        using (sim.MakeCurrent()) sim.Scene.Instantiate(library.Get(CheatPanelTemplate), hud.Transform);
     }
 
     /// <summary>
     /// The game's templates of a content folder, with the game's components, the folder's
     /// assets and its layer names.
     /// </summary>
-    public static ContentLibrary Library(string contentFolder)
+    public static ContentLibrary Library(string contentFolder) => LibraryAndLevels(contentFolder).Library;
+
+    /// <summary>The library with the folder's level files built into it, and those levels as read.</summary>
+    public static (ContentLibrary Library, LevelCatalogue Levels) LibraryAndLevels(string contentFolder)
     {
         ContentLayers.Declare(contentFolder);
-        return new ContentLibrary(contentFolder, new ContentOptions
+        var library = new ContentLibrary(contentFolder, new ContentOptions
         {
             Types = new ComponentTypes(typeof(GameWorld).Assembly),
             Assets = ContentAssets.Load(contentFolder),
         });
+        return (library, LevelCatalogue.Load(library, contentFolder));
     }
 
     /// <summary>
