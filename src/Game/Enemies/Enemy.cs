@@ -110,6 +110,7 @@ public class Enemy : Bot
     protected override void Start()
     {
         navMeshAgent = GetComponent<NavigationAgent>();
+        // One without an agent stands where it is put, a target on a shooting range.
         if (navMeshAgent == null) return;
         navMeshAgent.speed = startSpeedMove;
         navMeshAgent.stoppingDistance = distanceToFight;
