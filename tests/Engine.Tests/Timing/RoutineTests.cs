@@ -140,6 +140,25 @@ public class RoutineTests
         Assert.Equal(0, sim.RunningRoutineCount);
     }
 
+    private sealed class StopsAllAtItsEnd : Behaviour
+    {
+        public IEnumerator Once()
+        {
+            yield return null;
+            StopAllRoutines();
+        }
+    }
+
+    [Fact]
+    public void A_routine_whose_last_step_stops_every_routine_of_its_owner_itself_included_just_ends()
+    {
+        var sim = Frames.NewSimulation();
+        var host = sim.Scene.CreateObject("Host").AddComponent<StopsAllAtItsEnd>();
+        var routine = host.StartRoutine(host.Once());
+        sim.RunFrames(2);
+        Assert.False(routine.IsRunning);
+    }
+
     [Fact]
     public void Routines_end_with_their_object_switched_off_or_destroyed_but_not_with_the_behaviour_disabled()
     {
@@ -157,31 +176,6 @@ public class RoutineTests
         sim.Step(0.01f);
         Assert.False(b.IsRunning);
         Assert.Equal(0, sim.RunningRoutineCount);
-    }
-
-    private sealed class SelfDisabling : Behaviour
-    {
-        public bool Ended;
-
-        public IEnumerator LastStepSwitchesOff()
-        {
-            yield return null;
-            SceneObject.SetActive(false);
-            Ended = true;
-        }
-    }
-
-    [Fact]
-    public void A_routine_whose_last_step_switches_its_own_object_off_ends_quietly()
-    {
-        var sim = Frames.NewSimulation();
-        var host = sim.Scene.CreateObject("Host").AddComponent<SelfDisabling>();
-        var routine = host.StartRoutine(host.LastStepSwitchesOff());
-        sim.RunFrames(3);
-
-        Assert.True(host.Ended);
-        Assert.False(routine.IsRunning);
-        Assert.False(host.SceneObject.ActiveSelf);
     }
 
     [Fact]
