@@ -20,7 +20,7 @@ namespace Gunwright.Game.Tests.Actors;
 /// <summary>
 /// The game's own content around one level, "arena": the core singletons, the stats file
 /// in a data folder of its own, the gun catalogue with the shipped guns and their parts
-/// configurations, the HUD with a pointer layer, and a level whose layout holds the
+/// configurations, the HUD with its pointer layer, a main camera, and a level whose layout holds the
 /// authored player character (fight range 5) at the origin facing +z, an enemy spawner
 /// (registered as the current one) and whatever else the test writes into it. Nothing runs
 /// until <see cref="Spawn"/>.
@@ -30,7 +30,6 @@ internal sealed class PlayerFixture : IDisposable
     public const float Range = 5f;
 
     private readonly TempDataFolder folder = new();
-    private int made;
 
     /// <param name="levelChildren">More objects of the level, as JSON written after the spawner, each after a comma.</param>
     /// <param name="playerFields">More fields of the character's <see cref="Player"/>, each after a comma.</param>
@@ -49,7 +48,7 @@ internal sealed class PlayerFixture : IDisposable
             File.WriteAllText(StatsPath, storedStats);
         }
         Library = GameWorld.Library(GameWorld.FindContentFolder());
-        Library.AddTemplate("test_pointer", """{ "name": "Pointer", "components": [ { "type": "Pointer" } ] }""");
+        Library.AddTemplate("test_coin", """{ "name": "Coin", "components": [ { "type": "Coin", "moveSpeed": 0.5, "distanceToCoint": 1 } ] }""");
         Library.AddTemplate("arena", $$"""
             { "name": "Arena", "components": [ { "type": "LevelSetting" } ], "children": [
               { "template": "player", "name": "Player",
@@ -61,10 +60,11 @@ internal sealed class PlayerFixture : IDisposable
             { "objects": [
               { "name": "Game", "components": [
                 { "type": "GameData", "levelTemplates": ["arena"] }, { "type": "SaveSetting" },
-                { "type": "GameManager", "Joystick": "@Sticks/Stick:Joystick", "NavigationSurface": "@Surface:NavigationSurface" },
+                { "type": "GameManager", "Joystick": "@Sticks/Stick:Joystick", "NavigationSurface": "@Surface:NavigationSurface",
+                  "CoinTemplate": "test_coin" },
                 { "type": "GameCore" } ] },
               { "template": "hud" },
-              { "name": "Pointers", "components": [ { "type": "WindowsPointer", "pointerTemplate": "test_pointer" } ] },
+              { "name": "Camera", "position": [0, 19, -14], "rotation": [55, 0, 0], "components": [ { "type": "Camera" } ] },
               { "name": "Surface", "components": [ { "type": "NavigationSurface", "agentRadius": 0.4, "size": [40, 0, 40] } ] },
               { "name": "Sticks", "components": [ { "type": "Canvas" } ], "children": [
                 { "name": "Stick", "components": [
@@ -78,7 +78,6 @@ internal sealed class PlayerFixture : IDisposable
         // The catalogue exactly as the main scene authors it.
         Sim.Scene.Instantiate(MainSceneCatalogue());
         Ui = GameUI.Instance;
-        Ui.WindowsPointer = Sim.Scene.Find("Pointers")!.GetComponent<WindowsPointer>();
         Registry = GameManager.Instance;
         Data = GameData.Instance;
     }
@@ -94,7 +93,7 @@ internal sealed class PlayerFixture : IDisposable
     public Player Player => Registry.Player ?? throw new Xunit.Sdk.XunitException("no player is registered");
     public SceneObject Level => Data.CurrentLvl ?? throw new Xunit.Sdk.XunitException("no level has been spawned");
     public EnemySpawner Spawner => Level.Find("Spawner")!.GetComponent<EnemySpawner>()!;
-    public WindowsPointer Pointers => Ui.WindowsPointer!;
+    public WindowsPointer Pointers => Ui.WindowsPointer ?? throw new Xunit.Sdk.XunitException("the HUD has no pointer layer");
     public GunPartsUIPanel Panel => Ui.GunPartsUIPanel!;
 
     public string StatsPath => Path.Combine(folder.Path, "playerData", "PLAYER_COMPONENT.json");
@@ -108,23 +107,23 @@ internal sealed class PlayerFixture : IDisposable
 
     /// <summary>
     /// A released enemy of the current wave at <paramref name="at"/>, last in the spawner's
-    /// order: a trigger volume on the "Enemy" layer and a health bar. It stands where it is
-    /// put (its behaviour is switched off), so that distances stay as the test sets them.
+    /// order: a trigger volume on the "Enemy" layer and a health bar of 30, and no agent, so
+    /// that it stands where it is put and the distances stay as the test sets them.
     /// </summary>
-    public Enemy Enemy(Vector3 at, float health = 30)
+    public Enemy Enemy(Vector3 at)
     {
-        string name = "test_enemy" + made++;
-        Library.AddTemplate(name, $$"""
-            { "name": "Enemy", "layer": "Enemy",
-              "components": [ { "type": "Enemy", "enabled": false, "_healthBar": "@HealthBar", "effectDestroyTemplate": "fx_player_death" },
-                              { "type": "SphereCollider", "IsTrigger": true, "Radius": 0.5 } ],
-              "children": [
-                { "name": "HealthBar", "position": [0, 2, 0],
-                  "components": [ { "type": "HealthBar", "Health": {{Num(health)}}, "obj": "@HealthBar/Visual", "fillImage": "@HealthBar/Visual/Fill" } ],
-                  "children": [ { "name": "Visual", "children": [
-                    { "name": "Fill", "components": [ { "type": "Image", "FillMethod": "Horizontal" } ] } ] } ] } ] }
-            """);
-        var enemy = Sim.Scene.Instantiate(Library.Get(name), at, Quaternion.Identity, Level.Transform).GetComponent<Enemy>()!;
+        if (!Library.HasTemplate("test_enemy"))
+            Library.AddTemplate("test_enemy", """
+                { "name": "Enemy", "layer": "Enemy",
+                  "components": [ { "type": "Enemy", "_healthBar": "@HealthBar", "effectDestroyTemplate": "enemy_burst" },
+                                  { "type": "SphereCollider", "IsTrigger": true, "Radius": 0.5 } ],
+                  "children": [
+                    { "name": "HealthBar", "position": [0, 2, 0],
+                      "components": [ { "type": "HealthBar", "Health": 30, "obj": "@HealthBar/Visual", "fillImage": "@HealthBar/Visual/Fill" } ],
+                      "children": [ { "name": "Visual", "children": [
+                        { "name": "Fill", "components": [ { "type": "Image", "FillMethod": "Horizontal" } ] } ] } ] } ] }
+                """);
+        var enemy = Sim.Scene.Instantiate(Library.Get("test_enemy"), at, Quaternion.Identity, Level.Transform).GetComponent<Enemy>()!;
         Spawner.AllEnemies.Add(enemy);
         return enemy;
     }

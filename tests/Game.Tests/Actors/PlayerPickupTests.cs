@@ -156,7 +156,6 @@ public sealed class PlayerPickupTests
     public void An_income_upgrade_makes_each_coin_picked_up_credit_two()
     {
         using var world = Spawned();
-        world.Library.AddTemplate("test_coin", """{ "name": "Coin", "components": [ { "type": "Coin", "moveSpeed": 0.5, "distanceToCoint": 1 } ] }""");
         world.Player.UpgradeIncome();
         Assert.Equal(2, world.Registry.countAddCoins);
         Assert.Equal((5f, 100, 2), world.Stored());
