@@ -49,9 +49,10 @@ public sealed class GunPartsSpawner : Behaviour
     public void SpawnParts(TypeGun typeGun)
     {
         if (typeGun == TypeGun.None) return;
-        var config = currentGunConfig = GunManager.Instance.GetGunPartsConfig(typeGun);
+        var config = GunManager.Instance.GetGunPartsConfig(typeGun);
         if (config == null)
         {
+            currentGunConfig = null;
             Simulation.Log.Warning($"{Path}: the gun catalogue has no parts configuration of {typeGun}; no parts are laid out");
             return;
         }
@@ -59,10 +60,14 @@ public sealed class GunPartsSpawner : Behaviour
         var panel = this.Require(ui.GunPartsUIPanel, $"GameUI's {nameof(ui.GunPartsUIPanel)}");
         var pointers = this.Require(ui.WindowsPointer, $"GameUI's {nameof(ui.WindowsPointer)}");
         var parts = config.GunParts;
-        // Checked before anything changes, so a bad template leaves the level as it was.
+        // Checked before anything changes, so bad data leaves the level and the panel as they were.
         for (int i = 0; i < parts.Length; i++)
             if (parts[i].Root.GetComponent<GunPart>() == null)
                 throw new InvalidOperationException($"{Path}: part {i} of {config} ({parts[i].Name}) has no GunPart on its root");
+        if (panel.GunPartImageUIs.Length < parts.Length)
+            throw new InvalidOperationException(
+                $"{Path}: the parts panel has {panel.GunPartImageUIs.Length} slots, too few for the {parts.Length} parts of {typeGun}");
+        currentGunConfig = config;
 
         var selection = ChoosePlaces(RingCandidates(), parts.Length);
         if (selection.Count < parts.Length)

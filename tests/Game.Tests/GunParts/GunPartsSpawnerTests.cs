@@ -179,6 +179,29 @@ public sealed class GunPartsSpawnerTests
     }
 
     [Fact]
+    public void A_gun_of_more_parts_than_the_panel_has_slots_is_refused_before_anything_changes()
+    {
+        using var world = World(Inside);
+        Spawner(world).SpawnParts(TypeGun.Pistol);
+        var pistol = Spawner(world).CurrentGunPartsConfig;
+        var ak = world.Config(TypeGun.Ak);
+        GunManager.Instance.GunPartsConfigs.Insert(0, new GunPartsConfig
+        {
+            typeGunParts = TypeGun.Uzi,
+            GunParts = [.. Enumerable.Repeat(ak.GunParts[0], 7)],
+            spriteActivatedParts = [.. Enumerable.Repeat(ak.spriteActivatedParts[0], 7)],
+            spriteNotActivatedParts = [.. Enumerable.Repeat(ak.spriteNotActivatedParts[0], 7)],
+        });
+
+        var error = Assert.Throws<InvalidOperationException>(() => Spawner(world).SpawnParts(TypeGun.Uzi));
+        Assert.Contains("6 slots, too few for the 7 parts of Uzi", error.Message);
+        Assert.Equal(2, Parts(world).Length);
+        Assert.Equal(2, world.Pointers.ListPointers.Count);
+        Assert.Same(pistol, Spawner(world).CurrentGunPartsConfig);
+        Assert.Equal("gun_pistol_full", world.Panel.FullCollectImage!.Sprite?.Name);
+    }
+
+    [Fact]
     public void Clearing_removes_the_leftover_parts_with_their_pointers_and_restarts_the_count()
     {
         using var world = World(Inside);
