@@ -14,6 +14,7 @@ using Gunwright.Game.Enemies;
 using Gunwright.Game.GunParts;
 using Gunwright.Game.Progress;
 using Gunwright.Game.UI;
+using Gunwright.Game.World.Levels;
 
 namespace Gunwright.Game.Tests.Actors;
 
@@ -34,7 +35,9 @@ internal sealed class PlayerFixture : IDisposable
     /// <param name="levelChildren">More objects of the level, as JSON written after the spawner, each after a comma.</param>
     /// <param name="playerFields">More fields of the character's <see cref="Player"/>, each after a comma.</param>
     /// <param name="storedStats">The stats file's text before the run, or none for a first run.</param>
-    public PlayerFixture(string levelChildren = "", string playerFields = "", string? storedStats = null, int seed = 1)
+    /// <param name="levelFile">A level file's text, played instead of the arena.</param>
+    public PlayerFixture(string levelChildren = "", string playerFields = "", string? storedStats = null, int seed = 1,
+        string? levelFile = null)
     {
         Sim = Frames.NewSimulation(seed);
         folder.Install(Sim);
@@ -56,10 +59,16 @@ internal sealed class PlayerFixture : IDisposable
               { "name": "Spawner", "components": [ { "type": "EnemySpawner" } ] }
               {{levelChildren}} ] }
             """);
-        Library.LoadSceneText(Sim, """
+        string level = "arena";
+        if (levelFile != null)
+        {
+            level = "level_file";
+            new LevelCatalogue().Add(Library, "levels/level_file.json", level, levelFile);
+        }
+        Library.LoadSceneText(Sim, $$"""
             { "objects": [
               { "name": "Game", "components": [
-                { "type": "GameData", "levelTemplates": ["arena"] }, { "type": "SaveSetting" },
+                { "type": "GameData", "levelTemplates": ["{{level}}"] }, { "type": "SaveSetting" },
                 { "type": "GameManager", "Joystick": "@Sticks/Stick:Joystick", "NavigationSurface": "@Surface:NavigationSurface",
                   "CoinTemplate": "test_coin" },
                 { "type": "GameCore" } ] },
@@ -98,11 +107,11 @@ internal sealed class PlayerFixture : IDisposable
 
     public string StatsPath => Path.Combine(folder.Path, "playerData", "PLAYER_COMPONENT.json");
 
-    /// <summary>The level spawned (first frame), its parts through their start step (second), the spawner the current one.</summary>
+    /// <summary>The level spawned (first frame), its parts through their start step (second), the arena's spawner the current one.</summary>
     public void Spawn()
     {
         Sim.RunFrames(2);
-        Registry.EnemySpawner = Spawner;
+        if (Level.Find("Spawner") != null) Registry.EnemySpawner = Spawner;
     }
 
     /// <summary>
