@@ -1,7 +1,7 @@
 namespace Gunwright.Engine.Content;
 
 /// <summary>"Did you mean" for misspelt field and type names.</summary>
-internal static class NameMatch
+public static class NameMatch
 {
     /// <summary>The candidate nearest to <paramref name="name"/>, if it is a plausible slip.</summary>
     public static string? Closest(string name, IEnumerable<string> candidates)

@@ -2,6 +2,8 @@ using Gunwright.Engine.Content;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Services;
 using Gunwright.Engine.Storage;
+using Gunwright.Game.GunParts;
+using Gunwright.Game.World.Levels;
 
 namespace Gunwright.Game.Core;
 
@@ -35,9 +37,10 @@ public static class GameWorld
         });
         PersistentStorage.Install(sim, settings.DataFolder);
         OutsideServices.InstallLocal(sim);
-        var library = Library(settings.ContentFolder);
+        var (library, levels) = LibraryAndLevels(settings.ContentFolder);
         sim.Services.Set(library);
         library.LoadScene(sim, settings.Scene);
+        if (Singleton<GunManager>.Find() is { } guns) levels.CheckGunParts(guns);
         return sim;
     }
 
@@ -45,14 +48,18 @@ public static class GameWorld
     /// The game's templates of a content folder, with the game's components, the folder's
     /// assets and its layer names.
     /// </summary>
-    public static ContentLibrary Library(string contentFolder)
+    public static ContentLibrary Library(string contentFolder) => LibraryAndLevels(contentFolder).Library;
+
+    /// <summary>The library with the folder's level files built into it, and those levels as read.</summary>
+    public static (ContentLibrary Library, LevelCatalogue Levels) LibraryAndLevels(string contentFolder)
     {
         ContentLayers.Declare(contentFolder);
-        return new ContentLibrary(contentFolder, new ContentOptions
+        var library = new ContentLibrary(contentFolder, new ContentOptions
         {
             Types = new ComponentTypes(typeof(GameWorld).Assembly),
             Assets = ContentAssets.Load(contentFolder),
         });
+        return (library, LevelCatalogue.Load(library, contentFolder));
     }
 
     /// <summary>

@@ -41,6 +41,8 @@ public sealed class Door : Behaviour
 
     [NonSerialized] private bool canActiveDoor;
 
+    [NonSerialized] private bool canSwing;
+
     [NonSerialized] private Routine? doorRoutine;
 
     public DoorState State => _doorState;
@@ -53,9 +55,12 @@ public sealed class Door : Behaviour
 
     protected override void Awake()
     {
-        if (pointRotation.Length < 2 || pointRotation[0] == null || pointRotation[1] == null)
-            throw new InvalidOperationException(
-                $"{Path}: a door swings two leaves, but pointRotation names {pointRotation.Count(p => p != null)}");
+        // A door short of a leaf still locks and unlocks, and opens its way when someone
+        // comes; it only cannot swing. Saying so as the level is made beats a fault in play.
+        canSwing = pointRotation.Length >= 2 && pointRotation[0] != null && pointRotation[1] != null;
+        if (!canSwing)
+            Simulation.Log.Warning(
+                $"{Path}: a door swings two leaves, but pointRotation names {pointRotation.Count(p => p != null)}; it will not swing");
         if (colliderCanShoot == null)
             throw new InvalidOperationException($"{Path}: the door has no colliderCanShoot");
         LevelSetting.Current(this).AllDoors.Add(this);
@@ -106,6 +111,7 @@ public sealed class Door : Behaviour
 
     private void DoorRotation(float targetRotation)
     {
+        if (!canSwing) return;
         if (doorRoutine != null) StopRoutine(doorRoutine);
         doorRoutine = StartRoutine(DoorAnimation(targetRotation));
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gunwright.Engine.Mathematics;
 using Gunwright.Engine.Physics;
+using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Scenes;
 using Gunwright.Game.World;
 
@@ -16,9 +17,9 @@ public sealed class DoorTests
 
     private readonly LayoutFixture f = new();
 
-    private Door Build(float yaw = 0f, string size = "[4, 2, 4]", bool unlock = true)
+    private Door Build(float yaw = 0f, string size = "[4, 2, 4]", bool unlock = true, string leaves = "default")
     {
-        var layout = f.Level(LayoutFixture.Door("Gate", yaw: yaw, size: size)).GetComponent<LevelSetting>()!;
+        var layout = f.Level(LayoutFixture.Door("Gate", yaw: yaw, size: size, leaves: leaves)).GetComponent<LevelSetting>()!;
         f.Sim.RunFrames(1, Frame);
         if (unlock) layout.ActiveDoors();
         return layout.AllDoors[0];
@@ -161,10 +162,16 @@ public sealed class DoorTests
     [Theory]
     [InlineData("[]", 0)]
     [InlineData("""["@Gate/Left"]""", 1)]
-    public void A_door_with_fewer_than_two_leaves_is_a_fault_at_its_creation_naming_it(string leaves, int count)
+    public void A_door_short_of_a_leaf_says_so_at_creation_and_opens_without_swinging(string leaves, int count)
     {
-        var e = Assert.Throws<InvalidOperationException>(() => f.Level(LayoutFixture.Door("Gate", leaves: leaves)));
-        Assert.Contains("Level/Gate", e.Message);
-        Assert.Contains($"names {count}", e.Message);
+        var log = new RecordingLogSink();
+        f.Sim.Log.AddSink(log);
+        var door = Build(leaves: leaves);
+        Assert.Contains(log.Messages, m => m.Contains("Level/Gate") && m.Contains($"names {count}"));
+        f.Probe(new Vector3(0f, 0f, -1f));
+        f.Sim.RunFrames(30, Frame);
+        Assert.Equal(DoorState.Open, door.State);
+        Assert.False(Shoot(door).ActiveSelf);
+        Assert.Equal(Quaternion.Identity, door.SceneObject.Find("Left")!.Transform.LocalRotation);
     }
 }
