@@ -70,8 +70,6 @@ public sealed class UIUpgradeScreen : UIScreen
         UpdateUpgradePanel();
     }
 
-    public override void Close() => base.Close();
-
     /// <summary>Buys the next speed level if the coins suffice.</summary>
     public void UpgradeSpeed() => Purchase(TypeUpdate.Speed);
 
