@@ -4,6 +4,8 @@ using Gunwright.Engine.Navigation;
 using Gunwright.Engine.Physics;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Scenes;
+using Gunwright.Engine.Services;
+using Gunwright.Engine.Tests.Storage;
 using Gunwright.Game.Core;
 using Gunwright.Game.Enemies;
 using Gunwright.Game.GunParts;
@@ -110,7 +112,7 @@ public sealed class LevelFileTests
     [Fact]
     public void A_built_level_registers_its_pieces_doors_waves_and_player_where_the_grid_puts_them()
     {
-        var f = new BuiltLevel(Level(extra: """, "delayActive": 1.5, "partsRadius": 3"""));
+        using var f = new BuiltLevel(Level(extra: """, "delayActive": 1.5, "partsRadius": 3"""));
         var level = f.Level;
         var layout = f.Registry.LevelSetting!;
         // Every walkable cell is a piece: 7 + 7 in the north room, 4 × 7 in the south.
@@ -141,7 +143,7 @@ public sealed class LevelFileTests
     [Fact]
     public void A_built_level_is_walled_for_walkers_until_its_door_unlocks()
     {
-        var f = new BuiltLevel(Level());
+        using var f = new BuiltLevel(Level());
         f.Sim.RunFrames(3);
         var surface = f.Registry.NavigationSurface!;
         var north = new Vector3(0f, 0f, 5f);
@@ -155,7 +157,7 @@ public sealed class LevelFileTests
     [Fact]
     public void A_wave_gun_whose_parts_the_ring_cannot_hold_fails_at_load_naming_the_wave()
     {
-        var f = new BuiltLevel(Level(
+        using var f = new BuiltLevel(Level(
             waves: """[ { "spawner": "north", "enemies": [ { "template": "test_enemy", "count": 1 } ] }, { "spawner": "north", "gun": "Shot", "enemies": [ { "template": "test_enemy", "count": 1 } ] } ]""",
             extra: """, "partsRadius": 30"""));
         var guns = GunManager.Instance;
@@ -171,11 +173,15 @@ public sealed class LevelFileTests
         new GridPathfinder(surface.Grid!).PathLength(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z));
 
     /// <summary>A level file built and spawned into a scene with the registry, the HUD and the gun catalogue.</summary>
-    private sealed class BuiltLevel
+    private sealed class BuiltLevel : IDisposable
     {
+        private readonly TempDataFolder folder = new();
+
         public BuiltLevel(string json)
         {
             Sim = Frames.NewSimulation();
+            folder.Install(Sim);
+            OutsideServices.InstallRecording(Sim);
             Library = GameWorld.Library(GameWorld.FindContentFolder());
             Library.AddTemplate(Enemy, """{ "name": "TestEnemy", "layer": "Enemy", "components": [ { "type": "Enemy" } ] }""");
             if (!Library.HasTemplate("pickup"))
@@ -184,6 +190,7 @@ public sealed class LevelFileTests
                     """);
             Library.LoadSceneText(Sim, """
                 { "objects": [
+                  { "name": "Game", "components": [ { "type": "GameData" } ] },
                   { "template": "hud" },
                   { "name": "Core", "components": [
                     { "type": "GameManager", "NavigationSurface": "@Surface:NavigationSurface" }, { "type": "GunManager" } ] },
@@ -201,5 +208,7 @@ public sealed class LevelFileTests
         public LevelCatalogue Catalogue { get; }
         public GameManager Registry { get; }
         public SceneObject Level { get; }
+
+        public void Dispose() => folder.Dispose();
     }
 }
