@@ -269,3 +269,58 @@ if __name__ == "__main__":
     write_png(os.path.join(OUT, "stage_active.png"), 96, 96, badge(96, (255, 178, 40), (255, 255, 255), 7, centre_dot))
     write_png(os.path.join(OUT, "stage_done.png"), 96, 96, badge(96, (58, 196, 106), (255, 255, 255), 5, check_mark))
     write_guns()
+
+
+# --- The upgrade screen: its card and the three upgrades' white marks -----------------
+
+def supersampled(size, inside, samples=4):
+    """White wherever `inside(u, v)` holds (u right, v down, both 0..1), edges smoothed by sampling."""
+    def pixel(x, y):
+        hits = 0
+        for i in range(samples):
+            for j in range(samples):
+                if inside((x + (i + 0.5) / samples) / size, (y + (j + 0.5) / samples) / size):
+                    hits += 1
+        return (255, 255, 255, round(255 * hits / (samples * samples)))
+    return pixel
+
+
+def inside_polygon(u, v, points):
+    inside = False
+    for k in range(len(points)):
+        (ax, ay), (bx, by) = points[k], points[k - 1]
+        if (ay > v) != (by > v) and u < (bx - ax) * (v - ay) / (by - ay) + ax:
+            inside = not inside
+    return inside
+
+
+BOLT = [(0.58, 0.08), (0.24, 0.56), (0.47, 0.56), (0.38, 0.92), (0.77, 0.40), (0.53, 0.40), (0.66, 0.08)]
+
+
+def speed_mark(u, v):
+    """A lightning bolt."""
+    return inside_polygon(u, v, BOLT)
+
+
+def health_mark(u, v):
+    """A heart: (x² + y² − 1)³ ≤ x² y³, upright and filling most of the picture."""
+    x = (u - 0.5) * 2.7
+    y = (0.53 - v) * 2.7
+    return (x * x + y * y - 1) ** 3 - x * x * y ** 3 <= 0
+
+
+def income_mark(u, v):
+    """A coin with a plus cut into its face: more for every coin."""
+    x, y = u - 0.5, v - 0.5
+    d = math.hypot(x, y)
+    if d > 0.36 or abs(d - 0.285) < 0.018:
+        return False
+    in_plus = (abs(x) < 0.045 and abs(y) < 0.15) or (abs(y) < 0.045 and abs(x) < 0.15)
+    return not in_plus
+
+
+if __name__ == "__main__":
+    write_png(os.path.join(OUT, "upgrade_card.png"), 300, 420, rounded_rect(300, 420, 40))
+    write_png(os.path.join(OUT, "icon_speed.png"), 128, 128, supersampled(128, speed_mark))
+    write_png(os.path.join(OUT, "icon_health.png"), 128, 128, supersampled(128, health_mark))
+    write_png(os.path.join(OUT, "icon_income.png"), 128, 128, supersampled(128, income_mark))
