@@ -260,7 +260,7 @@ public sealed class UpgradeScreenTests : IDisposable
         return (player.CurrentSpeedMove, player.HealthBar.GetMaxHealth(), flow.Registry.countAddCoins);
     }
 
-    [Theory(Skip = "the character's side of the upgrades is still an outline; unskip when it lands")]
+    [Theory]
     [InlineData(Offer.Speed)]
     [InlineData(Offer.Health)]
     [InlineData(Offer.Income)]
