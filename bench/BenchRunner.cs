@@ -102,6 +102,7 @@ public static class Suites
         new CoreSuite(),
         new PhysicsSuite(),
         new NavigationSuite(),
+        new GameFrameSuite(),
         new TweenSuite(),
         new DecorationSuite(),
         new RenderingModelSuite(),
