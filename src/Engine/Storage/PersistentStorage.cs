@@ -16,6 +16,8 @@ public sealed class PersistentStorage
 {
     public const string PreferencesFileName = "prefs.json";
 
+    private const string TempSuffix = ".tmp";
+
     private PreferenceStore? preferences;
 
     public PersistentStorage(string persistentDataPath, Log? log = null)
@@ -75,7 +77,7 @@ public sealed class PersistentStorage
         string target = FullPath(path);
         string folder = Path.GetDirectoryName(target) ?? PersistentDataPath;
         // The suffix keeps a leftover from a crash from ever being taken for the record itself.
-        string temp = Path.Combine(folder, $"{Path.GetFileName(target)}.{Guid.NewGuid():N}.tmp");
+        string temp = Path.Combine(folder, $"{Path.GetFileName(target)}.{Guid.NewGuid():N}{TempSuffix}");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -91,6 +93,56 @@ public sealed class PersistentStorage
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that writes of <paramref name="path"/> left behind when
+    /// the process died between creating one and renaming it into place. Such a file holds
+    /// a save that never finished, so the record beside it is the one to keep. Meant for
+    /// start-up, before the first write; returns how many were removed.
+    /// </summary>
+    public int RemoveLeftovers(string path)
+    {
+        string target = FullPath(path);
+        string folder = Path.GetDirectoryName(target) ?? PersistentDataPath;
+        if (!Directory.Exists(folder)) return 0;
+        string name = Path.GetFileName(target);
+        int removed = 0;
+        foreach (string file in Directory.EnumerateFiles(folder, name + ".*" + TempSuffix))
+        {
+            if (!IsTempOf(Path.GetFileName(file), name)) continue;
+            if (TryDelete(file)) removed++;
+        }
+        if (removed > 0) Log?.Warning($"removed {removed} unfinished save(s) of {target} left by a crash");
+        return removed;
+    }
+
+    /// <summary>Whether <paramref name="fileName"/> is a temporary of a write to <paramref name="recordName"/>.</summary>
+    public static bool IsTempOf(string fileName, string recordName)
+    {
+        // "NAME.<32 hex digits>.tmp", as WriteAllBytes makes them.
+        if (fileName.Length != recordName.Length + 1 + 32 + TempSuffix.Length) return false;
+        if (!fileName.StartsWith(recordName + ".", StringComparison.Ordinal) || !fileName.EndsWith(TempSuffix, StringComparison.Ordinal))
+            return false;
+        foreach (char c in fileName.AsSpan(recordName.Length + 1, 32))
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Creates the folder; a file standing where it should be is moved aside first (see
+    /// <see cref="MoveAside"/>), so that one stray file does not stop every save.
+    /// </summary>
+    public void EnsureDirectory(string path)
+    {
+        string full = FullPath(path);
+        if (Directory.Exists(full)) return;
+        if (File.Exists(full))
+        {
+            string keptAs = MoveAside(full);
+            Log?.Warning($"{full} is a file where the game keeps a folder; it was kept as {keptAs}");
+        }
+        Directory.CreateDirectory(full);
     }
 
     /// <summary>Removes the file; a missing file is fine.</summary>
@@ -109,7 +161,8 @@ public sealed class PersistentStorage
     /// <summary>
     /// Renames a file that could not be read out of the way, keeping it for whoever wants
     /// to look at it: "X.json" becomes "X.corrupt-20261223-101500.json", with "-2", "-3"...
-    /// added when that name is taken. Returns the new path.
+    /// added when that name is taken. A folder standing where a record file should be is
+    /// renamed the same way. Returns the new path.
     /// </summary>
     public string MoveAside(string path)
     {
@@ -125,27 +178,31 @@ public sealed class PersistentStorage
             if (File.Exists(target) || Directory.Exists(target)) continue;
             try
             {
-                File.Move(source, target, overwrite: false);
+                if (Directory.Exists(source)) Directory.Move(source, target);
+                else File.Move(source, target, overwrite: false);
                 return target;
             }
-            catch (IOException) when (File.Exists(target))
+            catch (IOException) when (File.Exists(target) || Directory.Exists(target))
             {
                 // Another writer took the name between the check and the move; try the next.
             }
         }
     }
 
-    private static void TryDelete(string path)
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (IOException)
         {
+            return false;
         }
         catch (UnauthorizedAccessException)
         {
+            return false;
         }
     }
 }
