@@ -53,7 +53,7 @@ public sealed class RecordCrashTests(ITestOutputHelper output) : IDisposable
             var wait = TimeSpan.FromMilliseconds(moments.NextDouble() * 40);
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < wait) Thread.SpinWait(50);
-            int acknowledged = writer.Kill();
+            var (acknowledged, next) = writer.Kill();
 
             string record = File.ReadAllText(RecordPath);
             int money = RecordJson.FromText<UserData>(record, RecordPath).money;
@@ -61,9 +61,12 @@ public sealed class RecordCrashTests(ITestOutputHelper output) : IDisposable
             string stats = File.ReadAllText(StatsPath);
             int health = RecordJson.FromText<JsonSave>(stats, StatsPath)._PlayerComponent.Health;
             Assert.Equal(SavedStats(health), stats);
-            // Money is saved before the stats, and a save is reported once both are on disk.
-            Assert.True(money >= acknowledged && money <= acknowledged + 1 && health <= money && health >= acknowledged,
-                $"round {round}: money {money} and health {health} after save {acknowledged} was reported");
+            // Money is saved before the stats, and a save is reported once both are on disk:
+            // each file holds the last reported save or the one under way, never older, and
+            // the stats are never ahead of the money.
+            Assert.True((money == acknowledged.Money || money == next) && (health == acknowledged.Health || health == next)
+                    && (health != next || money == next),
+                $"round {round}: money {money} and health {health} after {acknowledged} was reported, with {next} under way");
 
             leftovers = UnexpectedFiles(round);
             if (leftovers.Length > 0) roundsWithLeftovers++;
@@ -95,6 +98,7 @@ public sealed class RecordCrashTests(ITestOutputHelper output) : IDisposable
         private readonly TaskCompletionSource<string> ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly StringBuilder errors = new();
         private int lastSaved = -1;
+        private (int Money, int Health) loaded;
 
         private RecordWriterProcess(Process process) => this.process = process;
 
@@ -148,18 +152,22 @@ public sealed class RecordCrashTests(ITestOutputHelper output) : IDisposable
             string[] words = ready.Task.Result.Split(' ');
             int money = int.Parse(words[1], CultureInfo.InvariantCulture);
             int health = int.Parse(words[2], CultureInfo.InvariantCulture);
-            Volatile.Write(ref lastSaved, Math.Max(money, health));
-            return (money, health);
+            loaded = (money, health);
+            return loaded;
         }
 
-        /// <summary>Kills the writer at once and returns the last save it reported finished.</summary>
-        public int Kill()
+        /// <summary>
+        /// Kills the writer at once; returns what it reported finished (what it loaded, if it
+        /// reported no save) and the value of the save it was on.
+        /// </summary>
+        public ((int Money, int Health) Acknowledged, int Next) Kill()
         {
             process.Kill();
             // Waits for the end of its output too, so every report it made has been heard.
             process.WaitForExit();
             Assert.True(process.ExitCode != 0, "the writer was killed, yet it exited cleanly: " + Errors);
-            return Volatile.Read(ref lastSaved);
+            int saved = Volatile.Read(ref lastSaved);
+            return saved < 0 ? (loaded, Math.Max(loaded.Money, loaded.Health) + 1) : ((saved, saved), saved + 1);
         }
 
         public void Dispose()
