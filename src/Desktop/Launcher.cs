@@ -50,6 +50,7 @@ internal static class Launcher
                 DataFolder = DataFolder(options),
                 Scene = options.Scene ?? DefaultScene(content),
                 Seed = options.Seed,
+                Cheats = options.Cheats,
             });
         }
         catch (Exception e) when (e is ContentException or DirectoryNotFoundException)

@@ -70,6 +70,7 @@ public sealed class Routine
             var top = stack.Peek();
             if (!top.MoveNext())
             {
+                if (!IsRunning) return; // its last step stopped its own routine
                 stack.Pop();
                 continue;
             }

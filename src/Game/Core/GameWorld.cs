@@ -3,6 +3,7 @@ using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Services;
 using Gunwright.Engine.Storage;
 using Gunwright.Game.GunParts;
+using Gunwright.Game.UI;
 using Gunwright.Game.World.Levels;
 
 namespace Gunwright.Game.Core;
@@ -16,6 +17,9 @@ public sealed class WorldSettings
     public int? Seed { get; init; }
     public bool RethrowExceptions { get; init; }
     public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Puts the testers' cheat panel on the HUD.</summary>
+    public bool Cheats { get; init; }
 }
 
 /// <summary>
@@ -26,6 +30,9 @@ public sealed class WorldSettings
 public static class GameWorld
 {
     public const string DefaultScene = "main";
+
+    /// <summary>The template of the testers' panel that <see cref="WorldSettings.Cheats"/> adds.</summary>
+    public const string CheatPanelTemplate = "cheat_panel";
 
     public static Simulation Create(WorldSettings settings)
     {
@@ -41,7 +48,16 @@ public static class GameWorld
         sim.Services.Set(library);
         library.LoadScene(sim, settings.Scene);
         if (Singleton<GunManager>.Find() is { } guns) levels.CheckGunParts(guns);
+        if (settings.Cheats) AddCheatPanel(sim, library, settings.Scene);
         return sim;
+    }
+
+    private static void AddCheatPanel(Simulation sim, ContentLibrary library, string scene)
+    {
+        var hud = sim.Scene.FindFirst<GameUI>(includeInactive: true)?.canvasUI
+            ?? throw new ContentException($"scenes/{scene}.json", null, null, null,
+                "the cheat panel goes on the HUD's canvas (GameUI.canvasUI), and this scene has none");
+        using (sim.MakeCurrent()) sim.Scene.Instantiate(library.Get(CheatPanelTemplate), hud.Transform);
     }
 
     /// <summary>

@@ -1,39 +1,280 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Gunwright.Engine.Scenes;
+using Gunwright.Engine.Timing;
+using Gunwright.Game.Core;
 
 namespace Gunwright.Game.Enemies;
 
 /// <summary>
-/// One wave's spawner as far as a level's end needs it: the list of its living enemies
-/// and the stop of all its routines (the empty check and the release, which come with the
-/// spawning of the wave).
+/// One wave of a level. When the wave sequencer spawns it, it creates every enemy of the
+/// wave at once, switched off under itself, then releases them over time: kind after kind,
+/// and within a kind in batches that share one spawn position away from the player. It
+/// keeps the wave's living enemies, which the player targets and the dying leave; once
+/// that list is empty it has the next wave announced or, after the last, wins the level.
 /// </summary>
 public sealed class EnemySpawner : Behaviour
 {
-    /// <summary>The wave's living enemies, in the order they were created.</summary>
+    /// <summary>A batch appears only at spawn points farther than this from the player.</summary>
+    public const float MinSpawnDistance = 10f;
+
+    /// <summary>How many enemies one debugging spawn adds.</summary>
+    public const int CheatCount = 10;
+
+    /// <summary>The wave's living enemies, released or not, in the order they were created.</summary>
     [NonSerialized] private readonly List<Enemy> allEnemies = new();
+
+    /// <summary>True: a kind's release waits for the previous kind's to finish; false: kinds start at a fixed spacing.</summary>
+    private bool activateInTurn;
+
+    /// <summary>Seconds between the starts of the kinds' releases when they do not wait for each other.</summary>
+    private float delayActiveNewTypeBots = 10f;
+
+    [NonSerialized] private ListEnemies[] listsEnemies = [];
+
+    /// <summary>The wave's kinds, in release order.</summary>
+    private TypeEnemy[] typeEnemies = [];
+
+    /// <summary>Horizontal scatter around the chosen spawn point.</summary>
+    private float radiusSpawn = 5f;
+
+    private SceneObject?[] pointsSpawn = [];
+
+    [NonSerialized] private Routine? delayActiveAllListsRoutine;
+
+    [NonSerialized] private Routine?[] activeBotsUpdateRoutines = [];
+
+    /// <summary>Set once the wave was spawned; the debugging spawn works only then.</summary>
+    [NonSerialized] private bool isActive;
+
+    [NonSerialized] private Routine? checkEmptyRoutine;
+
+    /// <summary>Set when a kind's release has finished.</summary>
+    [NonSerialized] private bool nextActive;
+
+    [NonSerialized] private WaitUntil? waitNextActive;
 
     public List<Enemy> AllEnemies => allEnemies;
 
-    /// <summary>The released enemies still alive, in list order.</summary>
-    public Enemy[] GetActiveEnemy()
+    /// <summary>Whether the wave has been spawned.</summary>
+    public bool IsActive => isActive;
+
+    public IReadOnlyList<TypeEnemy> TypeEnemies => typeEnemies;
+
+    protected override void Start()
     {
-        var active = new List<Enemy>();
-        foreach (var enemy in allEnemies)
-            if (enemy.Live() && enemy.SceneObject.ActiveSelf) active.Add(enemy);
-        return active.ToArray();
+        for (int i = 0; i < typeEnemies.Length; i++)
+        {
+            var kind = typeEnemies[i] ?? throw new InvalidOperationException($"{Path}: typeEnemies[{i}] is empty");
+            if (kind.countSpawn <= 0) continue;
+            if (kind.typeBotTemplate == null)
+                throw new InvalidOperationException($"{Path}: typeEnemies[{i}] spawns {kind.countSpawn} but has no typeBotTemplate");
+            if (kind.spawnBotsInOneIteration < 1)
+                throw new InvalidOperationException(
+                    $"{Path}: typeEnemies[{i}] spawns {kind.countSpawn} in batches of {kind.spawnBotsInOneIteration}; a batch needs at least 1");
+        }
+        BuildLists();
     }
 
+    private void BuildLists()
+    {
+        listsEnemies = new ListEnemies[typeEnemies.Length];
+        for (int i = 0; i < listsEnemies.Length; i++) listsEnemies[i] = new ListEnemies();
+        activeBotsUpdateRoutines = new Routine?[typeEnemies.Length];
+    }
+
+    /// <summary>Spawns the wave: every enemy is made now, switched off; the release and the empty check begin.</summary>
     public void SpawnAllType()
     {
+        GameManager.Instance.EnemySpawner = this;
+        // A spawner asked to spawn in the frame it was made has not had its start step yet.
+        if (listsEnemies.Length != typeEnemies.Length) BuildLists();
+        for (int i = 0; i < typeEnemies.Length; i++)
+        {
+            var kind = typeEnemies[i];
+            for (int j = 0; j < kind.countSpawn; j++)
+            {
+                var enemy = Scene.Instantiate(kind.typeBotTemplate!, Vector3.Zero, Quaternion.Identity, Transform);
+                enemy.SceneObject.SetActive(false);
+                enemy.SceneObject.Name += string.Format(CultureInfo.InvariantCulture, " {0}, {1}", i, j);
+                allEnemies.Add(enemy);
+                listsEnemies[i].enemies.Add(enemy);
+            }
+        }
+        isActive = true;
+        StopRoutine(checkEmptyRoutine);
+        checkEmptyRoutine = StartRoutine(EmptyEnemyUpdate());
+        ActiveListsBots();
     }
 
-    public void SpawnCheatBots(int index)
+    /// <summary>(Re)starts the release from the first kind.</summary>
+    public void ActiveListsBots()
     {
+        StopRoutine(delayActiveAllListsRoutine);
+        StopBotsUpdate();
+        delayActiveAllListsRoutine = StartRoutine(DelayActiveListsBots());
     }
+
+    public void StopActiveListsBots() => StopRoutine(delayActiveAllListsRoutine);
+
+    /// <summary>Every kind's release stops where it stands.</summary>
+    public void StopBotsUpdate()
+    {
+        foreach (var routine in activeBotsUpdateRoutines) StopRoutine(routine);
+    }
+
+    /// <summary>The level ended: the empty check and the release stop; the enemies themselves are left as they are.</summary>
+    /// <remarks>
+    /// The empty check, the release driver and the kinds' releases are every routine a
+    /// spawner runs, so stopping all of its routines stops exactly those; the handles stay.
+    /// </remarks>
+    public void StopAllUpdate() => StopAllRoutines();
 
     /// <summary>A dying enemy leaves the list; nothing happens for one not on it.</summary>
     public void RemoveInListEnemy(Enemy enemy) => allEnemies.Remove(enemy);
 
-    /// <summary>The level ended: the empty check and the release stop; the enemies themselves are left as they are.</summary>
-    public void StopAllUpdate() => StopAllRoutines();
+    /// <summary>The released enemies still alive, in list order: a new array on every call.</summary>
+    public Enemy[] GetActiveEnemy()
+    {
+        int count = 0;
+        foreach (var enemy in allEnemies)
+            if (IsReleased(enemy)) count++;
+        if (count == 0) return [];
+        var active = new Enemy[count];
+        int next = 0;
+        foreach (var enemy in allEnemies)
+            if (IsReleased(enemy)) active[next++] = enemy;
+        return active;
+    }
+
+    private static bool IsReleased(Enemy enemy) => enemy.Live() && enemy.SceneObject.ActiveSelf;
+
+    /// <summary>
+    /// The debugging spawn: ten enemies of the registry's kind <paramref name="index"/> at one
+    /// spawn position, live and chasing at once. They join the wave, which then ends only when
+    /// they too are dead. A spawner that has not spawned its wave ignores it.
+    /// </summary>
+    public void SpawnCheatBots(int index)
+    {
+        if (!isActive) return;
+        var templates = GameManager.Instance.AllEnemies;
+        if (index < 0 || index >= templates.Length)
+            throw new ArgumentOutOfRangeException(nameof(index), index,
+                $"{Path}: there is no enemy kind {index} to spawn; the game manager lists {templates.Length}");
+        var at = GetPositionSpawn();
+        var player = PlayerObject();
+        for (int i = 0; i < CheatCount; i++)
+        {
+            var obj = Instantiate(templates[index], at, Quaternion.Identity, Transform);
+            obj.Name += " Cheat";
+            var enemy = obj.GetComponent<Enemy>()
+                ?? throw new InvalidOperationException($"{Path}: the enemy kind {index} ({templates[index].Name}) has no Enemy on its root");
+            enemy.SetTarget(player);
+            enemy.ActiveMoveEnemy();
+            allEnemies.Add(enemy);
+        }
+    }
+
+    private IEnumerator DelayActiveListsBots()
+    {
+        nextActive = false;
+        for (int i = 0; i < typeEnemies.Length; i++)
+        {
+            nextActive = false;
+            activeBotsUpdateRoutines[i] = StartRoutine(ActiveBotsUpdate(i));
+            if (activateInTurn) yield return waitNextActive ??= new WaitUntil(() => nextActive);
+            else yield return new WaitForSeconds(delayActiveNewTypeBots);
+        }
+    }
+
+    private IEnumerator ActiveBotsUpdate(int numListsEnemy)
+    {
+        var kind = typeEnemies[numListsEnemy];
+        var enemies = listsEnemies[numListsEnemy].enemies;
+        var pause = new WaitForSeconds(kind.delayActiveBots);
+        for (int k = 0; k < enemies.Count; k += kind.spawnBotsInOneIteration)
+        {
+            var at = GetPositionSpawn();
+            var player = PlayerObject();
+            for (int b = 0; b < kind.spawnBotsInOneIteration && k + b < enemies.Count; b++)
+            {
+                var enemy = enemies[k + b];
+                // Gone with its level in the meantime.
+                if (!enemy.Live()) continue;
+                enemy.Transform.Position = at;
+                enemy.SceneObject.SetActive(true);
+                enemy.SetTarget(player);
+                enemy.ActiveEnemy();
+            }
+            yield return pause;
+        }
+        nextActive = true;
+    }
+
+    private IEnumerator EmptyEnemyUpdate()
+    {
+        yield return null;
+        while (allEnemies.Count > 0) yield return null;
+        var waves = GameManager.Instance.WaveSetting;
+        if (!waves.Live()) throw new InvalidOperationException($"{Path}: the wave is cleared but no wave sequencer is registered");
+        if (waves.EndSpawner)
+        {
+            waves.FillEndStages();
+            GameCore.Instance.GameOver(playerLoser: false);
+        }
+        else
+        {
+            waves.ActiveEnemySpawner();
+        }
+    }
+
+    /// <summary>
+    /// Where a batch appears: one of the spawn points farther than <see cref="MinSpawnDistance"/>
+    /// from the player, chosen at random, scattered by up to <see cref="radiusSpawn"/> about it
+    /// (the x and z of a point in the unit ball, so crowding towards the point), at the
+    /// spawner's own height. When no point is that far the farthest one serves, so that a
+    /// batch still comes out, as far from the player as the level allows.
+    /// </summary>
+    private Vector3 GetPositionSpawn()
+    {
+        var player = PlayerObject().Transform.Position;
+        int far = 0;
+        SceneObject? farthest = null;
+        float farthestDistance = float.NegativeInfinity;
+        foreach (var point in pointsSpawn)
+        {
+            if (!point.Live()) continue;
+            float distance = Vector3.Distance(point.Transform.Position, player);
+            if (distance > MinSpawnDistance) far++;
+            if (distance > farthestDistance)
+            {
+                farthest = point;
+                farthestDistance = distance;
+            }
+        }
+        if (farthest == null) throw new InvalidOperationException($"{Path}: the spawner has no pointsSpawn to release enemies at");
+        var chosen = far == 0 ? farthest : FarPoint(player, Random.Range(0, far));
+        var centre = chosen.Transform.Position;
+        var scatter = Random.InsideUnitSphere;
+        return new Vector3(centre.X + scatter.X * radiusSpawn, Transform.Position.Y, centre.Z + scatter.Z * radiusSpawn);
+    }
+
+    /// <summary>The far spawn point of that rank, in <see cref="pointsSpawn"/> order.</summary>
+    private SceneObject FarPoint(Vector3 player, int rank)
+    {
+        foreach (var point in pointsSpawn)
+        {
+            if (!point.Live() || Vector3.Distance(point.Transform.Position, player) <= MinSpawnDistance) continue;
+            if (rank-- == 0) return point;
+        }
+        throw new InvalidOperationException($"{Path}: no far spawn point of rank {rank}");
+    }
+
+    private SceneObject PlayerObject()
+    {
+        var player = GameManager.Instance.Player;
+        return player.Live() ? player.SceneObject
+            : throw new InvalidOperationException($"{Path}: no player is registered to release the enemies against");
+    }
 }

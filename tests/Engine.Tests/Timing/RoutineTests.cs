@@ -140,6 +140,25 @@ public class RoutineTests
         Assert.Equal(0, sim.RunningRoutineCount);
     }
 
+    private sealed class StopsAllAtItsEnd : Behaviour
+    {
+        public IEnumerator Once()
+        {
+            yield return null;
+            StopAllRoutines();
+        }
+    }
+
+    [Fact]
+    public void A_routine_whose_last_step_stops_every_routine_of_its_owner_itself_included_just_ends()
+    {
+        var sim = Frames.NewSimulation();
+        var host = sim.Scene.CreateObject("Host").AddComponent<StopsAllAtItsEnd>();
+        var routine = host.StartRoutine(host.Once());
+        sim.RunFrames(2);
+        Assert.False(routine.IsRunning);
+    }
+
     [Fact]
     public void Routines_end_with_their_object_switched_off_or_destroyed_but_not_with_the_behaviour_disabled()
     {
