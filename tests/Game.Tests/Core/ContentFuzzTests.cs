@@ -112,7 +112,7 @@ public sealed class ContentFuzzTests(Xunit.Abstractions.ITestOutputHelper output
     }
 
     /// <summary>Runs the loads on a thread of their own with a simulation current, failing on a hang.</summary>
-    private static void Run(Action body, int timeoutSeconds = 60)
+    internal static void Run(Action body, int timeoutSeconds = 60)
     {
         Exception? thrown = null;
         var thread = new Thread(() =>
