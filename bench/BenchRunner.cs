@@ -107,5 +107,6 @@ public static class Suites
         new ContentSuite(),
         new RenderSuite(),
         new UiSuite(),
+        new RecordSuite(),
     ];
 }
