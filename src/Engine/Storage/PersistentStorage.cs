@@ -148,12 +148,49 @@ public sealed class PersistentStorage
     /// <summary>Removes the file; a missing file is fine.</summary>
     public void DeleteFile(string path) => File.Delete(FullPath(path));
 
-    /// <summary>Reads and parses a record file; a file that is not a record raises <see cref="RecordFormatException"/>.</summary>
+    /// <summary>
+    /// Reads and parses a record file; a file that is not a record raises
+    /// <see cref="RecordFormatException"/>, and so does one past <see cref="MaxRecordBytes"/>.
+    /// </summary>
     public T ReadRecord<T>(string path)
     {
         string full = FullPath(path);
-        return RecordJson.FromUtf8<T>(File.ReadAllBytes(full), full);
+        return RecordJson.FromUtf8<T>(ReadRecordBytes(full), full);
     }
+
+    /// <summary>
+    /// The most a record file may hold. The game's records are a few hundred bytes; the
+    /// limit keeps a huge file (or a link to an endless device) from being read whole,
+    /// which would fail past 2 GB with an error no caller expects, or never end.
+    /// </summary>
+    public const int MaxRecordBytes = 16 * 1024 * 1024;
+
+    /// <summary>The bytes of a record file, refusing one past <see cref="MaxRecordBytes"/> as not a record.</summary>
+    internal byte[] ReadRecordBytes(string path)
+    {
+        string full = FullPath(path);
+        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        long length = stream.CanSeek ? stream.Length : 0;
+        if (length > MaxRecordBytes) throw TooLarge(full, length.ToString(CultureInfo.InvariantCulture));
+        var bytes = new byte[length > 0 ? length + 1 : 4096];
+        int filled = 0;
+        while (true)
+        {
+            if (filled == bytes.Length)
+            {
+                // A file that grew, or one whose size the system does not tell.
+                if (bytes.Length > MaxRecordBytes) throw TooLarge(full, "more than " + MaxRecordBytes.ToString(CultureInfo.InvariantCulture));
+                Array.Resize(ref bytes, Math.Min(bytes.Length * 2, MaxRecordBytes + 1));
+            }
+            int read = stream.Read(bytes, filled, bytes.Length - filled);
+            if (read == 0) break;
+            filled += read;
+        }
+        return filled == bytes.Length ? bytes : bytes[..filled];
+    }
+
+    private static RecordFormatException TooLarge(string path, string size) =>
+        new(path, $"{size} bytes is too large for a record (at most {MaxRecordBytes.ToString(CultureInfo.InvariantCulture)})");
 
     public void WriteRecord<T>(string path, T record, bool indented = false) =>
         WriteAllBytes(path, RecordJson.ToUtf8(record, indented));

@@ -146,6 +146,54 @@ public sealed class HostileRecordFuzzTests : IDisposable
         start.CheckGoodFilesNow(relative);
     }
 
+    /// <summary>A file too large to read whole, made sparse so that it costs no disk.</summary>
+    [Theory]
+    [MemberData(nameof(RecordPlaces))]
+    public void A_record_of_three_gigabytes_is_kept_aside_unread(string relative)
+    {
+        string path = Path.Combine(start.Folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (var huge = File.Create(path)) huge.SetLength(3L << 30);
+        var outcome = start.Start(relative);
+        string kept = Assert.Single(ProgressStartFuzz.KeptAside(path));
+        Assert.Equal(3L << 30, new FileInfo(kept).Length);
+        Assert.Contains(outcome.Log, m => m.Contains(path) && m.Contains(Path.GetFileName(kept)) && m.Contains("too large"));
+        start.CheckGoodFilesNow(relative);
+    }
+
+    [Theory]
+    [MemberData(nameof(RecordPlaces))]
+    public void A_record_linked_to_an_endless_device_is_kept_aside(string relative)
+    {
+        if (!File.Exists("/dev/zero")) return;
+        string path = Path.Combine(start.Folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.CreateSymbolicLink(path, "/dev/zero");
+        var outcome = start.Start(relative);
+        string kept = Assert.Single(ProgressStartFuzz.KeptAside(path));
+        Assert.Equal("/dev/zero", new FileInfo(kept).LinkTarget);
+        Assert.Contains(outcome.Log, m => m.Contains(Path.GetFileName(kept)) && m.Contains("too large"));
+        start.CheckGoodFilesNow(relative);
+    }
+
+    [Fact]
+    public void A_folder_or_unfinished_saves_in_the_place_of_the_preferences_do_not_stop_saving_them()
+    {
+        string prefs = Path.Combine(start.Folder, PersistentStorage.PreferencesFileName);
+        Directory.CreateDirectory(prefs);
+        string unfinished = prefs + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        start.Put(unfinished, Text("{\"coins\":"));
+        var sim = Frames.NewSimulation();
+        var log = new Engine.Runtime.RecordingLogSink();
+        sim.Log.AddSink(log);
+        PersistentStorage.Install(sim, start.Folder);
+        SettingsUtils.SaveToPref("coins", 250);
+        Assert.Equal(250, new PersistentStorage(start.Folder).Preferences.GetInt("coins"));
+        Assert.False(File.Exists(unfinished));
+        string kept = Assert.Single(Directory.GetDirectories(start.Folder, "prefs.corrupt-*.json"));
+        Assert.Contains(log.Messages, m => m.Contains(prefs) && m.Contains(kept));
+    }
+
     [Fact]
     public void Unfinished_saves_beside_the_records_are_removed_at_start_and_other_files_are_not()
     {
