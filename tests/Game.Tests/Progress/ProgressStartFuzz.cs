@@ -25,6 +25,8 @@ internal sealed class ProgressStartFuzz : IDisposable
 
     public string StatsPath => Path.Combine(folder.Path, "playerData", StatsName);
 
+    public string PreferencesPath => Path.Combine(folder.Path, PersistentStorage.PreferencesFileName);
+
     public void Dispose() => folder.Dispose();
 
     /// <summary>Empties the data folder, for the next case.</summary>
@@ -63,6 +65,7 @@ internal sealed class ProgressStartFuzz : IDisposable
                 // The first save after a start must land, whatever the files were.
                 SaveSetting.SaveComponent(stats._PlayerComponent);
                 data.Money = data.Money;
+                SettingsUtils.SaveToPref("starts", SettingsUtils.GetIntFromPrefs("starts") + 1);
                 outcome = new Outcome(data, stats, empty, log.Messages.ToArray());
             }
             catch (Exception e)
@@ -106,13 +109,16 @@ internal sealed class ProgressStartFuzz : IDisposable
         return kept.Length == 1;
     }
 
-    /// <summary>Both records on disk read back as records after a start.</summary>
+    /// <summary>The records and the preferences on disk read back after a start.</summary>
     public void CheckGoodFilesNow(string what)
     {
         try
         {
             RecordJson.FromUtf8<UserData>(File.ReadAllBytes(RecordPath), RecordPath);
             RecordJson.FromUtf8<JsonSave>(File.ReadAllBytes(StatsPath), StatsPath);
+            var preferences = new PersistentStorage(folder.Path).Preferences;
+            if (preferences.MovedAsideTo != null || !preferences.HasKey("starts"))
+                throw new InvalidOperationException("the preferences were not saved");
         }
         catch (Exception e)
         {

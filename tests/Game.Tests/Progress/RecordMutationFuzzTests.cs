@@ -17,17 +17,18 @@ public sealed class RecordMutationFuzzTests : IDisposable
     public void Dispose() => start.Dispose();
 
     /// <summary>The files as a played game leaves them.</summary>
-    private static readonly (string Name, bool IsStats, string Text)[] Sources =
+    private static readonly (string Name, string File, string Text)[] Sources =
     [
-        ("played progress record", false, Encoding.UTF8.GetString(RecordJson.ToUtf8(new UserData
+        ("played progress record", "record", Encoding.UTF8.GetString(RecordJson.ToUtf8(new UserData
         {
             level = 14, zone = 3, bestScore = 2210, attempt = 4, money = 1375, sound = false, levelNumTemplate = 2,
             speedLvl = 3, healthLvl = 5, incomeLvl = 1,
         }))),
-        ("played stats", true, RecordJson.ToText(new JsonSave
+        ("played stats", "stats", RecordJson.ToText(new JsonSave
         {
             _PlayerComponent = new PlayerComponent { Speed = 5.4f, Health = 140, Income = 3 },
         }, indented: true)),
+        ("played preferences", "preferences", "{\n  \"lastLevel\": 14,\n  \"name\": \"Ann\",\n  \"starts\": 3\n}"),
     ];
 
     [Fact]
@@ -37,10 +38,15 @@ public sealed class RecordMutationFuzzTests : IDisposable
         int keptAside = 0;
         for (int seed = 0; seed < Cases; seed++)
         {
-            var (name, isStats, good) = Sources[seed % Sources.Length];
+            var (name, file, good) = Sources[seed % Sources.Length];
             var (bytes, description) = JsonMutationFuzz.Mutate(good, seed);
             string what = $"{name}, {description}";
-            string path = isStats ? start.StatsPath : start.RecordPath;
+            string path = file switch
+            {
+                "record" => start.RecordPath,
+                "stats" => start.StatsPath,
+                _ => start.PreferencesPath,
+            };
             start.Clear();
             start.Put(path, bytes);
             try
