@@ -11,7 +11,8 @@ namespace Gunwright.RecordWriter;
 /// until it is killed: the crash tests end it at random moments and then look at what a
 /// player would find on the next start. Each save holds a value one higher than the last
 /// (money and health both), carried on from what the previous run left, and each finished
-/// save is reported on standard output as "saved N" so the test knows what must survive.
+/// save is reported on standard output as "saved N" so the test knows what must survive;
+/// "loading" and "ready" mark the start, so that a test can also kill it while it reads.
 /// </summary>
 public static class Program
 {
@@ -30,6 +31,9 @@ public static class Program
         }) { IsBackground = true };
         orphaned.Start();
 
+        var output = Console.Out;
+        output.WriteLine("loading");
+        output.Flush();
         var sim = new Simulation(new SimulationOptions { RethrowExceptions = true, LogToConsole = true });
         PersistentStorage.Install(sim, args[0]);
         OutsideServices.InstallRecording(sim);
@@ -39,7 +43,6 @@ public static class Program
         var stats = SaveSetting.LoadComponent(out _);
 
         int value = Math.Max(data.Money, stats._PlayerComponent.Health);
-        var output = Console.Out;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ready {data.Money} {stats._PlayerComponent.Health}"));
         output.Flush();
         while (true)

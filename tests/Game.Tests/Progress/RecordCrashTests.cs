@@ -34,26 +34,42 @@ public sealed class RecordCrashTests(ITestOutputHelper output) : IDisposable
         indented: true);
 
     [Fact]
-    public void Killed_at_any_moment_of_saving_the_records_hold_a_finished_save_at_least_as_new_as_the_last_reported()
+    public void Killed_at_any_moment_of_starting_or_saving_the_records_hold_a_finished_save_at_least_as_new_as_the_last_reported()
     {
         var moments = new Random(20261223);
         var found = (Money: 0, Health: 0);
         string[] leftovers = [];
         int roundsWithLeftovers = 0;
+        int killedBeforeReady = 0;
+        var startTook = TimeSpan.Zero;
         for (int round = 0; round < Kills; round++)
         {
             using var writer = RecordWriterProcess.Start(folder.Path);
-            var (readyMoney, readyHealth) = writer.WaitReady();
-            Assert.True((readyMoney, readyHealth) == found,
-                $"round {round}: the game loaded money {readyMoney}, health {readyHealth}; the files held {found}");
-            foreach (string left in leftovers)
-                Assert.False(File.Exists(left), $"round {round}: the unfinished save {left} is still there after a start");
-
-            // Most moments land inside a save: each one syncs two files to the disk.
-            var wait = TimeSpan.FromMilliseconds(moments.NextDouble() * 40);
+            // One round in five kills the start itself: reading the files, sweeping, the first save.
+            // The moment is a share of how long the last start took, from "loading" to "ready".
+            bool duringStart = round % 5 == 4;
+            TimeSpan wait;
+            writer.WaitLoading();
+            var starting = Stopwatch.StartNew();
+            if (duringStart)
+            {
+                wait = startTook * moments.NextDouble();
+            }
+            else
+            {
+                var (readyMoney, readyHealth) = writer.WaitReady();
+                startTook = starting.Elapsed;
+                Assert.True((readyMoney, readyHealth) == found,
+                    $"round {round}: the game loaded money {readyMoney}, health {readyHealth}; the files held {found}");
+                foreach (string left in leftovers)
+                    Assert.False(File.Exists(left), $"round {round}: the unfinished save {left} is still there after a start");
+                // Most moments land inside a save: each one syncs two files to the disk.
+                wait = TimeSpan.FromMilliseconds(moments.NextDouble() * 40);
+            }
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < wait) Thread.SpinWait(50);
-            var (acknowledged, next) = writer.Kill();
+            var (acknowledged, next) = writer.Kill(found);
+            if (!writer.WasReady) killedBeforeReady++;
 
             string record = File.ReadAllText(RecordPath);
             int money = RecordJson.FromText<UserData>(record, RecordPath).money;
@@ -72,7 +88,8 @@ public sealed class RecordCrashTests(ITestOutputHelper output) : IDisposable
             if (leftovers.Length > 0) roundsWithLeftovers++;
             found = (money, health);
         }
-        output.WriteLine($"{Kills} kills, last save {found.Money}, {roundsWithLeftovers} kill(s) left an unfinished save");
+        output.WriteLine($"{Kills} kills ({killedBeforeReady} before the start was over, which took {startTook.TotalMilliseconds:F0} ms), last save {found.Money}, "
+            + $"{roundsWithLeftovers} kill(s) left an unfinished save");
         Assert.True(found.Money > Kills, $"the writer saved only {found.Money} times in {Kills} runs");
     }
 
@@ -96,9 +113,10 @@ public sealed class RecordCrashTests(ITestOutputHelper output) : IDisposable
     {
         private readonly Process process;
         private readonly TaskCompletionSource<string> ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource loading = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly StringBuilder errors = new();
         private int lastSaved = -1;
-        private (int Money, int Health) loaded;
+        private (int Money, int Health)? loaded;
 
         private RecordWriterProcess(Process process) => this.process = process;
 
@@ -129,10 +147,12 @@ public sealed class RecordCrashTests(ITestOutputHelper output) : IDisposable
         {
             if (line == null)
             {
+                loading.TrySetException(new InvalidOperationException("the writer stopped before it started: " + Errors));
                 ready.TrySetException(new InvalidOperationException("the writer stopped before it was ready: " + Errors));
                 return;
             }
-            if (line.StartsWith("ready ", StringComparison.Ordinal)) ready.TrySetResult(line);
+            if (line == "loading") loading.TrySetResult();
+            else if (line.StartsWith("ready ", StringComparison.Ordinal)) ready.TrySetResult(line);
             else if (line.StartsWith("saved ", StringComparison.Ordinal))
                 Volatile.Write(ref lastSaved, int.Parse(line.AsSpan(6), CultureInfo.InvariantCulture));
         }
@@ -145,29 +165,45 @@ public sealed class RecordCrashTests(ITestOutputHelper output) : IDisposable
             }
         }
 
+        public bool WasReady => ready.Task.IsCompletedSuccessfully;
+
+        /// <summary>Waits until the writer is about to read the files.</summary>
+        public void WaitLoading()
+        {
+            if (!loading.Task.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("the writer did not start in 20 s: " + Errors);
+        }
+
         /// <summary>Money and health as the writer loaded them.</summary>
         public (int Money, int Health) WaitReady()
         {
             if (!ready.Task.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("the writer did not start in 20 s: " + Errors);
-            string[] words = ready.Task.Result.Split(' ');
-            int money = int.Parse(words[1], CultureInfo.InvariantCulture);
-            int health = int.Parse(words[2], CultureInfo.InvariantCulture);
-            loaded = (money, health);
+            return Loaded()!.Value;
+        }
+
+        private (int Money, int Health)? Loaded()
+        {
+            if (loaded == null && ready.Task.IsCompletedSuccessfully)
+            {
+                string[] words = ready.Task.Result.Split(' ');
+                loaded = (int.Parse(words[1], CultureInfo.InvariantCulture), int.Parse(words[2], CultureInfo.InvariantCulture));
+            }
             return loaded;
         }
 
         /// <summary>
-        /// Kills the writer at once; returns what it reported finished (what it loaded, if it
-        /// reported no save) and the value of the save it was on.
+        /// Kills the writer at once; returns what it reported finished (what it loaded if it
+        /// reported no save, or <paramref name="before"/>, what the files held, if it was not
+        /// ready yet) and the value of the save it was on.
         /// </summary>
-        public ((int Money, int Health) Acknowledged, int Next) Kill()
+        public ((int Money, int Health) Acknowledged, int Next) Kill((int Money, int Health) before)
         {
             process.Kill();
             // Waits for the end of its output too, so every report it made has been heard.
             process.WaitForExit();
             Assert.True(process.ExitCode != 0, "the writer was killed, yet it exited cleanly: " + Errors);
             int saved = Volatile.Read(ref lastSaved);
-            return saved < 0 ? (loaded, Math.Max(loaded.Money, loaded.Health) + 1) : ((saved, saved), saved + 1);
+            var start = Loaded() ?? before;
+            return saved < 0 ? (start, Math.Max(start.Money, start.Health) + 1) : ((saved, saved), saved + 1);
         }
 
         public void Dispose()
