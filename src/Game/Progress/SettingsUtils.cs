@@ -23,7 +23,7 @@ public static class SettingsUtils
     {
         var storage = Storage;
         string folder = storage.PersistentDataPath + storageFolder;
-        if (!storage.DirectoryExists(folder)) storage.EnsureDirectory(folder);
+        storage.EnsureDirectory(folder);
         string path = storage.Combine(folder, dataKey + ".json");
         if (storage.DirectoryExists(path))
             storage.Log?.Warning($"{path} is a folder where a record goes; it was kept as {storage.MoveAside(path)}");
