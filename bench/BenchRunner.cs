@@ -103,6 +103,7 @@ public static class Suites
         new PhysicsSuite(),
         new NavigationSuite(),
         new TweenSuite(),
+        new DecorationSuite(),
         new RenderingModelSuite(),
         new ContentSuite(),
         new RenderSuite(),

@@ -2,8 +2,8 @@
 """Draws the interface's plain pictures (discs, rings, panels, the HUD's icons) into content/sprites.
 
 The shapes are white so that an image's colour tints them; the icons whose colours carry
-meaning (the coin, the wave markers) are drawn in colour. Run from anywhere; the files
-are committed, so the game never needs this script at run time.
+meaning (the coin, the wave markers, the guns and their parts) are drawn in colour. Run
+from anywhere; the files are committed, so the game never needs this script at run time.
 """
 import math
 import os
@@ -158,6 +158,102 @@ def coin(size):
     return pixel
 
 
+# Guns seen from the side, muzzle to the right, as rounded boxes in a 100 × 40 drawing
+# space (y down): (centre x, centre y, width, height, turn in degrees clockwise, colour).
+METAL, STEEL, WOOD, GRIP = (104, 112, 126), (176, 184, 196), (184, 118, 58), (70, 74, 84)
+GUN_PARTS = {
+    "ak": [
+        [(66, 16, 14, 7, 0, WOOD), (45, 16, 34, 10, 0, METAL), (76, 14, 28, 3.5, 0, STEEL), (87, 10.5, 2, 4, 0, STEEL)],
+        [(51, 28, 7, 16, 14, METAL)],
+        [(18, 18, 24, 8, -6, WOOD), (35, 25, 5, 11, -15, GRIP)],
+    ],
+    "shot": [
+        [(64, 13, 48, 4, 0, STEEL), (37, 15, 18, 9, 0, METAL)],
+        [(62, 16.5, 18, 5, 0, WOOD)],
+        [(16, 19, 26, 8, -8, WOOD), (30, 24, 5, 9, -20, GRIP)],
+    ],
+    "pistol": [
+        [(52, 13, 34, 8, 0, STEEL), (70, 14, 4, 3, 0, METAL)],
+        [(50, 19, 28, 5, 0, METAL), (41, 28, 9, 18, -14, GRIP)],
+    ],
+}
+OUTLINE = (20, 22, 28)
+MISSING_FILL, MISSING_RIM = (58, 64, 78), (150, 158, 176)
+
+
+def box_frame(px, py, shape, scale, ox, oy):
+    """A pixel centre in the box's own frame, in drawing units: across, along its height."""
+    cx, cy, _, _, turn, _ = shape
+    x = (px - ox) / scale - cx
+    y = (py - oy) / scale - cy
+    a = math.radians(turn)
+    return x * math.cos(a) + y * math.sin(a), -x * math.sin(a) + y * math.cos(a)
+
+
+def box_distance(lx, ly, w, h, radius):
+    qx, qy = abs(lx) - w / 2 + radius, abs(ly) - h / 2 + radius
+    return math.hypot(max(qx, 0.0), max(qy, 0.0)) + min(max(qx, qy), 0.0) - radius
+
+
+def fit(shapes, width, height, margin):
+    """Scale and offset that fit the shapes' bounds (corners of each turned box) into the picture."""
+    xs, ys = [], []
+    for cx, cy, w, h, turn, _ in shapes:
+        a = math.radians(turn)
+        for sx, sy in ((-1, -1), (1, -1), (1, 1), (-1, 1)):
+            x, y = sx * w / 2, sy * h / 2
+            xs.append(cx + x * math.cos(a) - y * math.sin(a))
+            ys.append(cy + x * math.sin(a) + y * math.cos(a))
+    scale = min((width - 2 * margin) / (max(xs) - min(xs)), (height - 2 * margin) / (max(ys) - min(ys)))
+    ox = (width - (max(xs) - min(xs)) * scale) / 2 - min(xs) * scale
+    oy = (height - (max(ys) - min(ys)) * scale) / 2 - min(ys) * scale
+    return scale, ox, oy
+
+
+def gun_picture(shapes, width, height, collected, margin=12, rim=3.0):
+    """Collected: the parts in their colours, lit from above, in a dark outline. Still to
+    find: the same outline as a flat grey shape with a pale rim, so the slot shows what to look for."""
+    scale, ox, oy = fit(shapes, width, height, margin)
+    def pixel(x, y):
+        px, py = x + 0.5, y + 0.5
+        union = float("inf")
+        colour, alpha = (0, 0, 0), 0.0
+        for shape in shapes:
+            lx, ly = box_frame(px, py, shape, scale, ox, oy)
+            w, h = shape[2], shape[3]
+            d = box_distance(lx, ly, w, h, min(w, h) * 0.25) * scale
+            union = min(union, d)
+            cover = coverage(d)
+            if cover <= 0.0:
+                continue
+            if collected:
+                t = max(0.0, min(1.0, ly / h + 0.5))
+                fill = mix(mix(shape[5], (255, 255, 255), 0.22 * (1 - t)), (0, 0, 0), 0.18 * t)
+            else:
+                fill = MISSING_FILL
+            colour = mix(colour, fill, cover) if alpha > 0 else fill
+            alpha = max(alpha, cover)
+        edge = coverage(union - rim)
+        if collected:
+            inner = alpha
+            colour = mix(OUTLINE, colour, inner) if inner > 0 else OUTLINE
+        else:
+            # The rim is the band just inside and outside the silhouette's edge.
+            band = coverage(abs(union) - rim * 0.6)
+            colour = mix(colour if alpha > 0 else MISSING_RIM, MISSING_RIM, band)
+        return colour + (round(255 * edge),)
+    return pixel
+
+
+def write_guns():
+    for gun, parts in GUN_PARTS.items():
+        whole = [shape for part in parts for shape in part]
+        write_png(os.path.join(OUT, f"gun_{gun}_full.png"), 256, 128, gun_picture(whole, 256, 128, True))
+        for i, part in enumerate(parts):
+            write_png(os.path.join(OUT, f"gun_{gun}_part{i}_on.png"), 128, 128, gun_picture(part, 128, 128, True, 16))
+            write_png(os.path.join(OUT, f"gun_{gun}_part{i}_off.png"), 128, 128, gun_picture(part, 128, 128, False, 16))
+
+
 if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
     write_png(os.path.join(OUT, "disc.png"), 128, 128, disc(128))
@@ -172,3 +268,59 @@ if __name__ == "__main__":
     write_png(os.path.join(OUT, "stage_idle.png"), 96, 96, badge(96, (72, 78, 94), (132, 140, 160), 6))
     write_png(os.path.join(OUT, "stage_active.png"), 96, 96, badge(96, (255, 178, 40), (255, 255, 255), 7, centre_dot))
     write_png(os.path.join(OUT, "stage_done.png"), 96, 96, badge(96, (58, 196, 106), (255, 255, 255), 5, check_mark))
+    write_guns()
+
+
+# --- The upgrade screen: its card and the three upgrades' white marks -----------------
+
+def supersampled(size, inside, samples=4):
+    """White wherever `inside(u, v)` holds (u right, v down, both 0..1), edges smoothed by sampling."""
+    def pixel(x, y):
+        hits = 0
+        for i in range(samples):
+            for j in range(samples):
+                if inside((x + (i + 0.5) / samples) / size, (y + (j + 0.5) / samples) / size):
+                    hits += 1
+        return (255, 255, 255, round(255 * hits / (samples * samples)))
+    return pixel
+
+
+def inside_polygon(u, v, points):
+    inside = False
+    for k in range(len(points)):
+        (ax, ay), (bx, by) = points[k], points[k - 1]
+        if (ay > v) != (by > v) and u < (bx - ax) * (v - ay) / (by - ay) + ax:
+            inside = not inside
+    return inside
+
+
+BOLT = [(0.58, 0.08), (0.24, 0.56), (0.47, 0.56), (0.38, 0.92), (0.77, 0.40), (0.53, 0.40), (0.66, 0.08)]
+
+
+def speed_mark(u, v):
+    """A lightning bolt."""
+    return inside_polygon(u, v, BOLT)
+
+
+def health_mark(u, v):
+    """A heart: (x² + y² − 1)³ ≤ x² y³, upright and filling most of the picture."""
+    x = (u - 0.5) * 2.7
+    y = (0.53 - v) * 2.7
+    return (x * x + y * y - 1) ** 3 - x * x * y ** 3 <= 0
+
+
+def income_mark(u, v):
+    """A coin with a plus cut into its face: more for every coin."""
+    x, y = u - 0.5, v - 0.5
+    d = math.hypot(x, y)
+    if d > 0.36 or abs(d - 0.285) < 0.018:
+        return False
+    in_plus = (abs(x) < 0.045 and abs(y) < 0.15) or (abs(y) < 0.045 and abs(x) < 0.15)
+    return not in_plus
+
+
+if __name__ == "__main__":
+    write_png(os.path.join(OUT, "upgrade_card.png"), 300, 420, rounded_rect(300, 420, 40))
+    write_png(os.path.join(OUT, "icon_speed.png"), 128, 128, supersampled(128, speed_mark))
+    write_png(os.path.join(OUT, "icon_health.png"), 128, 128, supersampled(128, health_mark))
+    write_png(os.path.join(OUT, "icon_income.png"), 128, 128, supersampled(128, income_mark))

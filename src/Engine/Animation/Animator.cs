@@ -66,13 +66,31 @@ public sealed class Animator : Behaviour
 
     public bool HasParameter(string name) => ControllerOrThrow().HasParameter(name);
 
-    public void SetFloat(string name, float value) => floats[Index(name, AnimatorParameterKind.Float)] = value;
+    // The index comes first, into a local: finding it may lay the arrays out afresh, and an
+    // element access reads its array before its index.
+    public void SetFloat(string name, float value)
+    {
+        int i = Index(name, AnimatorParameterKind.Float);
+        floats[i] = value;
+    }
 
-    public float GetFloat(string name) => floats[Index(name, AnimatorParameterKind.Float)];
+    public float GetFloat(string name)
+    {
+        int i = Index(name, AnimatorParameterKind.Float);
+        return floats[i];
+    }
 
-    public void SetBool(string name, bool value) => flags[Index(name, AnimatorParameterKind.Bool)] = value;
+    public void SetBool(string name, bool value)
+    {
+        int i = Index(name, AnimatorParameterKind.Bool);
+        flags[i] = value;
+    }
 
-    public bool GetBool(string name) => flags[Index(name, AnimatorParameterKind.Bool)];
+    public bool GetBool(string name)
+    {
+        int i = Index(name, AnimatorParameterKind.Bool);
+        return flags[i];
+    }
 
     /// <summary>Fires a trigger: it stays set until a clip it plays starts, or <see cref="ResetTrigger"/>.</summary>
     public void SetTrigger(string name)
@@ -83,18 +101,31 @@ public sealed class Animator : Behaviour
         lastFireFrames[i] = CurrentFrame;
     }
 
-    public void ResetTrigger(string name) => flags[Index(name, AnimatorParameterKind.Trigger)] = false;
+    public void ResetTrigger(string name)
+    {
+        int i = Index(name, AnimatorParameterKind.Trigger);
+        flags[i] = false;
+    }
 
     /// <summary>Fired and not yet taken by a clip or reset.</summary>
-    public bool IsTriggerSet(string name) => flags[Index(name, AnimatorParameterKind.Trigger)];
+    public bool IsTriggerSet(string name)
+    {
+        int i = Index(name, AnimatorParameterKind.Trigger);
+        return flags[i];
+    }
 
     /// <summary>How many times the trigger has fired since the animator began.</summary>
-    public int GetTriggerCount(string name) => fireCounts[Index(name, AnimatorParameterKind.Trigger)];
+    public int GetTriggerCount(string name)
+    {
+        int i = Index(name, AnimatorParameterKind.Trigger);
+        return fireCounts[i];
+    }
 
     /// <summary>Fired during the simulation's current frame: what a drawer asks when it shows the frame.</summary>
     public bool TriggerFiredThisFrame(string name)
     {
-        int frame = lastFireFrames[Index(name, AnimatorParameterKind.Trigger)];
+        int i = Index(name, AnimatorParameterKind.Trigger);
+        int frame = lastFireFrames[i];
         return frame >= 0 && frame == CurrentFrame;
     }
 

@@ -7,6 +7,8 @@ using Gunwright.Engine.Physics;
 using Gunwright.Engine.Scenes;
 using Gunwright.Engine.Timing;
 using Gunwright.Game.Core;
+using Gunwright.Game.Progress;
+using Gunwright.Game.UI;
 
 namespace Gunwright.Game.Actors;
 
@@ -15,9 +17,10 @@ namespace Gunwright.Game.Actors;
 /// as it is created, stands still with its agent off until the level starts
 /// (<see cref="ActivePlayer"/>), then runs over the navigation surface where the on-screen
 /// stick points, turning towards that way at a bounded rate while it is not fighting, and
-/// feeds the walk parameters of its animation controller every frame.
+/// feeds the walk parameters of its animation controller every frame. Its fight is in
+/// Player.Combat.cs, what it picks up, carries and upgrades in Player.Pickups.cs.
 /// </summary>
-public sealed class Player : Bot
+public sealed partial class Player : Bot
 {
     [NonSerialized] private float currentSpeedMove;
 
@@ -95,7 +98,13 @@ public sealed class Player : Bot
             ?? throw new InvalidOperationException($"{Path}: the player has no NavigationAgent");
         navMeshAgent.Enabled = false;
         currentSpeedMove = startSpeedMove;
+        SpawnGun(startTypeGun);
+        // A scene without the follow camera (a test room, a headless check) still plays.
+        Singleton<GameCamera>.Find()?.ActiveMoveTargetCamera(SceneObject);
         HealthBar.ActiveHealth(false);
+        LoadPlayerSetting();
+        // Written back at once, so that a first run leaves a stats file of the start values.
+        SaveSetting.SaveComponent(GetPlayerSetting());
     }
 
     // The character goes with its level; the registry must not hand out the old one.
@@ -135,32 +144,7 @@ public sealed class Player : Bot
         StopRoutine(playerAnimationRoutine);
     }
 
-    /// <summary>One speed upgrade bought: faster by 0.2, saved.</summary>
-    public void UpgradeSpeed()
-    {
-    }
-
-    /// <summary>One health upgrade bought: 20 more health, saved.</summary>
-    public void UpgradeHealth()
-    {
-    }
-
-    /// <summary>One income upgrade bought: one more coin per coin picked up, saved.</summary>
-    public void UpgradeIncome()
-    {
-    }
-
     public void ActiveNavMesh(bool value) => Agent.Enabled = value;
-
-    /// <summary>Everything the character does each frame stops: the level is won or the character died.</summary>
-    public void StopAllUpdates()
-    {
-        StopRoutine(checkDieRoutine);
-        StopRoutine(playerFightRoutine);
-        StopRoutine(findTargetDelayRoutine);
-        StopMovePlayer();
-        StopAnimationPlayer();
-    }
 
     /// <summary>One step of the turn towards <paramref name="direction"/>, at most <see cref="speedRotationDirection"/> a second.</summary>
     public void RotationDirection(Vector3 direction)

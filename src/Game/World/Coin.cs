@@ -20,6 +20,7 @@ public sealed class Coin : Behaviour
     /// <summary>How long a flight lasts, in seconds (a time, not a speed).</summary>
     private float moveSpeed;
 
+    /// <summary>The flight's bend at full <see cref="moveCurve"/>: its direction and size, in metres.</summary>
     private Vector3 offsetCurve;
 
     /// <summary>Pickup radius, strictly within.</summary>

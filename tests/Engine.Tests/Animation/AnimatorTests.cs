@@ -312,4 +312,18 @@ public class AnimatorTests
         sim.RunFrames(5, Step);
         Assert.Equal(0.3125f, animator.ClipTime, 5);
     }
+
+    [Fact]
+    public void Parameters_set_right_after_a_controller_is_given_to_a_live_animator_are_kept()
+    {
+        var sim = Frames.NewSimulation();
+        var animator = sim.Scene.CreateObject("Actor").AddComponent(new Animator());
+        animator.Controller = CaptionController();
+        animator.SetFloat("Horizontal", 0.75f);
+        animator.SetBool("Shoot", true);
+        Assert.Equal(0.75f, animator.GetFloat("Horizontal"));
+        Assert.True(animator.GetBool("Shoot"));
+        animator.SetTrigger("Idle");
+        Assert.True(animator.IsTriggerSet("Idle"));
+    }
 }

@@ -43,7 +43,7 @@ internal sealed class FlowFixture : IDisposable
                   { "template": "player" } ] }
                 """);
         }
-        Library.AddTemplate("coin", """
+        Library.AddTemplate("flow_coin", """
             { "name": "Coin", "components": [ { "type": "Coin", "moveSpeed": 0.5, "distanceToCoint": 1 } ] }
             """);
         Library.LoadSceneText(Sim, """
@@ -53,7 +53,7 @@ internal sealed class FlowFixture : IDisposable
               { "name": "Core", "components": [
                 { "type": "GameCore" }, { "type": "GameInput" },
                 { "type": "GameManager", "Joystick": "@Sticks/Stick:Joystick", "NavigationSurface": "@Surface:NavigationSurface",
-                  "CoinTemplate": "coin" } ] },
+                  "CoinTemplate": "flow_coin" } ] },
               { "name": "Surface", "components": [ { "type": "NavigationSurface", "agentRadius": 0.4, "size": [400, 0, 40] } ] },
               { "name": "Sticks", "components": [ { "type": "Canvas" } ], "children": [
                 { "name": "Stick", "components": [
