@@ -6,7 +6,7 @@ using Gunwright.Game.World.Levels;
 namespace Gunwright.Game.Tests.Core;
 
 /// <summary>
-/// A level file as designers write it, broken by seed and read through the level catalogue
+/// Level files as designers write them, broken by seed and read through the level catalogue
 /// into the real content library: each one is taken and its template loads, or it is
 /// refused with a ContentException naming the file; nothing else, and nothing hangs.
 /// </summary>
@@ -71,6 +71,9 @@ public sealed class ContentFuzzLevelTests(Xunit.Abstractions.ITestOutputHelper o
     [Fact]
     public void A_thousand_broken_levels_each_load_or_fail_naming_their_file()
     {
+        // The documented level, and the first of the content's own levels when there are any.
+        string real = Path.Combine(GameWorld.FindContentFolder(), LevelCatalogue.Folder, "level_01.json");
+        string[] levels = File.Exists(real) ? [Level, File.ReadAllText(real)] : [Level];
         var failures = new List<string>();
         int loaded = 0;
         ContentFuzzTests.Run(() =>
@@ -78,7 +81,7 @@ public sealed class ContentFuzzLevelTests(Xunit.Abstractions.ITestOutputHelper o
             var library = Library();
             for (int seed = 0; seed < Cases; seed++)
             {
-                var (bytes, description) = JsonMutationFuzz.Mutate(Level, seed);
+                var (bytes, description) = JsonMutationFuzz.Mutate(levels[seed % levels.Length], seed);
                 string name = $"level_fuzz_{seed}";
                 string file = $"levels/{name}.json";
                 try
@@ -92,7 +95,7 @@ public sealed class ContentFuzzLevelTests(Xunit.Abstractions.ITestOutputHelper o
                 }
                 catch (Exception e)
                 {
-                    failures.Add($"{description}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    failures.Add($"level {seed % levels.Length}, {description}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
                 }
             }
         }, timeoutSeconds: 120);

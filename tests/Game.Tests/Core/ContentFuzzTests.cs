@@ -19,6 +19,7 @@ public sealed class ContentFuzzTests(Xunit.Abstractions.ITestOutputHelper output
         "templates/bullets/bullet_pistol.json",
         "templates/player.json",
         "templates/hud.json",
+        "templates/enemies/enemy_grunt.json",
     ];
 
     private const string Particles = "{\"name\":\"Flash\",\"components\":[{\"type\":\"ParticleSystem\",";
