@@ -1,5 +1,7 @@
 using System.Text;
+using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Storage;
+using Gunwright.Game.Core;
 using Gunwright.Game.Progress;
 
 namespace Gunwright.Game.Tests.Progress;
@@ -184,7 +186,7 @@ public sealed class HostileRecordFuzzTests : IDisposable
         string unfinished = prefs + "." + Guid.NewGuid().ToString("N") + ".tmp";
         start.Put(unfinished, Text("{\"coins\":"));
         var sim = Frames.NewSimulation();
-        var log = new Engine.Runtime.RecordingLogSink();
+        var log = new RecordingLogSink();
         sim.Log.AddSink(log);
         PersistentStorage.Install(sim, start.Folder);
         SettingsUtils.SaveToPref("coins", 250);
@@ -192,6 +194,32 @@ public sealed class HostileRecordFuzzTests : IDisposable
         Assert.False(File.Exists(unfinished));
         string kept = Assert.Single(Directory.GetDirectories(start.Folder, "prefs.corrupt-*.json"));
         Assert.Contains(log.Messages, m => m.Contains(prefs) && m.Contains(kept));
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("4096 zero bytes, as a disk may leave after a power cut")]
+    [InlineData("1e400")]
+    [InlineData("nested arrays 10000 deep")]
+    public void The_whole_game_starts_and_plays_over_hostile_files(string name)
+    {
+        var (_, bytes, _) = Case(name);
+        byte[] record = bytes(GoodRecord), stats = bytes(GoodStats);
+        start.Put(start.RecordPath, record);
+        start.Put(start.StatsPath, stats);
+        var sim = GameWorld.Create(new WorldSettings
+        {
+            ContentFolder = GameWorld.FindContentFolder(),
+            DataFolder = start.Folder,
+            Seed = 3,
+            RethrowExceptions = true,
+            LogToConsole = false,
+        });
+        sim.RunFrames(30);
+        Assert.Equal(1, GameData.Instance.Level);
+        Assert.Equal(record, File.ReadAllBytes(Assert.Single(ProgressStartFuzz.KeptAside(start.RecordPath))));
+        Assert.Equal(stats, File.ReadAllBytes(Assert.Single(ProgressStartFuzz.KeptAside(start.StatsPath))));
+        Assert.Equal(GoodRecord, File.ReadAllText(start.RecordPath));
     }
 
     [Fact]
