@@ -109,5 +109,6 @@ public static class Suites
         new ContentSuite(),
         new RenderSuite(),
         new UiSuite(),
+        new RecordSuite(),
     ];
 }
