@@ -23,6 +23,9 @@ public sealed class AutoplaySettings
 
     public int FramesPerLevel { get; init; } = DefaultFramesPerLevel;
 
+    /// <summary>Ends the run early once a level with this number is spawned (the record has got that far).</summary>
+    public int? UntilLevel { get; init; }
+
     /// <summary>Called after every level's spawn with the observer, e.g. to sample the scene.</summary>
     public Action<PlayObserver>? OnLevelSpawned { get; init; }
 }
@@ -57,7 +60,7 @@ public static class AutoplayRun
             {
                 seenLevels = observer.Levels.Count;
                 // The spawn that follows the last level played closes the run.
-                if (observer.Ended >= settings.Levels) break;
+                if (observer.Ended >= settings.Levels || observer.Current!.Level >= settings.UntilLevel) break;
                 settings.OnLevelSpawned?.Invoke(observer);
             }
             if (observer.Current is { Result: null, Frames: var f } && f > settings.FramesPerLevel)
