@@ -51,7 +51,14 @@ public sealed class Autopilot : IInputSource
     private readonly List<Coin> coins = new();
     private Threat[] threats = new Threat[32];
 
+    /// <summary>Frames between two decisions of where to go: a person's reaction, and a twentieth of the cost.</summary>
+    public const int DecideEvery = 3;
+
     private bool holding;
+    private int sinceDecision = DecideEvery;
+    private Vector2 decided;
+    private Vector2? item;
+    private int sinceItemSearch;
     private Vector2 stickAnchor;
     private float controlSeen;
     private int shownControl = -1;
@@ -117,18 +124,19 @@ public sealed class Autopilot : IInputSource
             Release(report);
             return;
         }
-        var at = Flat(player.Transform.Position);
-        if (!player.IsActiveGame)
-        {
-            Steer(report, registry.Stick, ToNearestPickup(grid, at, dt));
-            return;
-        }
-        if (Mode == AutopilotMode.Idle)
+        if (player.IsActiveGame && Mode == AutopilotMode.Idle)
         {
             Release(report);
             return;
         }
-        Steer(report, registry.Stick, Fight(grid, registry, player, at, dt));
+        if (++sinceDecision >= DecideEvery)
+        {
+            var at = Flat(player.Transform.Position);
+            float since = dt * sinceDecision;
+            decided = player.IsActiveGame ? Fight(grid, registry, player, at, since) : ToNearestPickup(grid, at, since);
+            sinceDecision = 0;
+        }
+        Steer(report, registry.Stick, decided);
     }
 
     /// <summary>The level control on screen now (0 start, 1 restart, 2 next), or -1.</summary>
@@ -175,7 +183,13 @@ public sealed class Autopilot : IInputSource
         }
         var target = player.FightTarget;
         bool engaged = player.IsActiveFight && target.Live() && grid.HasLineOfSight(at, Flat(target.Transform.Position));
-        return planner.Decide(grid, at, threats.AsSpan(0, count), NearestItem(at), engaged, paths, dt);
+        // Items are looked for less often: they lie still, and finding them walks the whole scene.
+        if (++sinceItemSearch >= 4)
+        {
+            sinceItemSearch = 0;
+            item = NearestItem(at);
+        }
+        return planner.Decide(grid, at, threats.AsSpan(0, count), item, engaged, paths, dt);
     }
 
     /// <summary>The nearest gun part or uncollected coin lying in the level.</summary>

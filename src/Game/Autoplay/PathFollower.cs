@@ -14,7 +14,7 @@ internal sealed class PathFollower
     public const float ReplanSeconds = 0.3f;
 
     /// <summary>Route cells looked along for the furthest one in sight.</summary>
-    private const int LookAhead = 48;
+    private const int LookAhead = 24;
 
     private readonly List<int> route = new();
     private GridPathfinder? finder;
