@@ -149,6 +149,8 @@ public sealed class Autopilot : IInputSource
 
     private Vector2 ToNearestPickup(NavigationGrid grid, Vector2 at, float dt)
     {
+        // The scene appends what it finds: the lists are emptied first, or they grow level after level.
+        pickups.Clear();
         sim.Scene.FindAll(pickups);
         GunPickUp? nearest = null;
         float best = float.PositiveInfinity;
@@ -197,9 +199,11 @@ public sealed class Autopilot : IInputSource
     {
         Vector2? best = null;
         float bestDistance = float.PositiveInfinity;
+        parts.Clear();
         sim.Scene.FindAll(parts);
         foreach (var part in parts)
             if (part.Live() && !part.SceneObject.IsDestroyPending) Consider(Flat(part.Transform.Position));
+        coins.Clear();
         sim.Scene.FindAll(coins);
         foreach (var coin in coins)
             if (coin.Live() && !coin.IsActive) Consider(Flat(coin.Transform.Position));
