@@ -25,11 +25,16 @@ public sealed class AutoplaySuite : Suite
         }
         report.Add("startup_to_first_frame_ms_median", Report.Percentile(starts.Order().ToArray(), 0.5));
 
-        // Levels 1 to 3 from a fresh record, after one warm-up level.
-        using (var warm = new BenchFolder()) AutoplayRun.Play(AutoplayWorlds.Build(warm.Path, 9), new AutoplaySettings { Levels = 1 });
-        using var folder = new BenchFolder();
-        var played = AutoplayRun.Play(AutoplayWorlds.Build(folder.Path, 1), new AutoplaySettings { Levels = 3 });
-        report.Add("sim_level_speed", played.SimSpeed);
+        // Levels 1 to 5 from a fresh record, after a warm-up long enough for the runtime to
+        // have compiled the frame's code for good.
+        using (var warm = new BenchFolder()) AutoplayRun.Play(AutoplayWorlds.Build(warm.Path, 9), new AutoplaySettings { Levels = 5 });
+        var speeds = new List<double>();
+        for (int seed = 1; seed <= 3; seed++)
+        {
+            using var folder = new BenchFolder();
+            speeds.Add(AutoplayRun.Play(AutoplayWorlds.Build(folder.Path, seed), new AutoplaySettings { Levels = 5 }).SimSpeed);
+        }
+        report.Add("sim_level_speed", Report.Percentile(speeds.Order().ToArray(), 0.5));
     }
 }
 
