@@ -258,14 +258,15 @@ public sealed class Autopilot : IInputSource
     }
 
     /// <summary>A screen point over <paramref name="target"/> that no other element covers.</summary>
-    private bool TryPointOn(SceneObject target, out Vector2 point)
+    private bool TryPointOn(SceneObject target, out Vector2 point, float heightShare = 0.5f)
     {
         point = default;
         var rect = target.GetComponent<RectTransform>();
         if (rect == null || !rect.Geometry.IsValid) return false;
         var bounds = rect.Geometry.ScreenBounds;
+        var start = new Vector2(bounds.Center.X, bounds.Y + bounds.Height * heightShare);
         var events = EventSystem.For(sim);
-        // The centre first, then a grid over the rest, from the middle out.
+        // The point asked for first, then a grid round it, from the middle out.
         for (int ring = 0; ring <= 3; ring++)
         {
             for (int ix = -ring; ix <= ring; ix++)
@@ -273,7 +274,8 @@ public sealed class Autopilot : IInputSource
                 for (int iy = -ring; iy <= ring; iy++)
                 {
                     if (Math.Max(Math.Abs(ix), Math.Abs(iy)) != ring) continue;
-                    var p = new Vector2(bounds.Center.X + ix * bounds.Width / 8f, bounds.Center.Y + iy * bounds.Height / 8f);
+                    var p = new Vector2(start.X + ix * bounds.Width / 8f, start.Y + iy * bounds.Height / 8f);
+                    if (!bounds.Contains(p)) continue;
                     var hit = events.Raycast(p);
                     if (hit != null && (hit.SceneObject == target || hit.Transform.IsChildOf(target.Transform)))
                     {
@@ -295,7 +297,8 @@ public sealed class Autopilot : IInputSource
         }
         if (!holding)
         {
-            if (!TryPointOn(stick.SceneObject, out stickAnchor)) return;
+            // Low on the screen, where a thumb rests and the stick hides none of the fight.
+            if (!TryPointOn(stick.SceneObject, out stickAnchor, heightShare: 0.3f)) return;
             report.MovePointer(stickAnchor);
             report.PressPointer();
             holding = true;
