@@ -26,6 +26,7 @@ public static class BenchRunner
         foreach (var suite in Suites.All)
         {
             if (suite.NeedsWindow && !render) continue;
+            if (suite.OnRequestOnly && only.Count == 0) continue;
             if (only.Count > 0 && !suite.Figures.Any(f => only.Any(p => f.StartsWith(p, StringComparison.Ordinal)))) continue;
             var sw = Stopwatch.StartNew();
             suite.Run(results);
@@ -92,6 +93,9 @@ public abstract class Suite
 
     public virtual bool NeedsWindow => false;
 
+    /// <summary>Left out of a plain run; runs only when --only names one of its figures (a long soak).</summary>
+    public virtual bool OnRequestOnly => false;
+
     public abstract void Run(Report report);
 }
 
@@ -109,6 +113,8 @@ public static class Suites
         new ContentSuite(),
         new RenderSuite(),
         new UiSuite(),
+        new AutoplaySuite(),
+        new SoakSuite(),
         new RecordSuite(),
     ];
 }

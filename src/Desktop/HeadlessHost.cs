@@ -1,11 +1,12 @@
 using Gunwright.Engine.Runtime;
+using Gunwright.Game.Autoplay;
 
 namespace Gunwright.Desktop;
 
 /// <summary>The same world without a window: a fixed 1/60 s per frame, as fast as it goes.</summary>
 internal static class HeadlessHost
 {
-    public const float FrameSeconds = 1f / 60f;
+    public const float FrameSeconds = AutoplaySettings.FrameSeconds;
 
     public static int Run(HostOptions options)
     {
@@ -14,13 +15,25 @@ internal static class HeadlessHost
             Console.Error.WriteLine("error: --screenshot needs a window; drop --headless");
             return Launcher.UsageExit;
         }
-        if (options.Frames == null)
+        if (options.Frames == null && options.Autoplay == "")
         {
-            Console.Error.WriteLine("error: --headless needs --frames N to know when to stop");
+            Console.Error.WriteLine("error: --headless needs --frames N or --autoplay to know when to stop");
             return Launcher.UsageExit;
         }
         var world = Launcher.BuildWorld(options);
         if (world == null) return Launcher.ContentExit;
+        if (options.Autoplay != "")
+        {
+            var report = AutoplayRun.Play(world, new AutoplaySettings
+            {
+                Mode = Launcher.AutopilotMode(options),
+                Levels = options.Levels ?? 1,
+                MaxFrames = options.Frames,
+            });
+            if (options.Report == "json") Console.WriteLine(report.ToJson());
+            else Console.WriteLine($"{report.Won} won, {report.Lost} lost in {report.Levels.Count} levels; {report.SimSpeed:F0}x real time");
+            return Launcher.ExitCode(world);
+        }
         for (int frame = 0; frame < options.Frames; frame++) world.Step(FrameSeconds);
         return Launcher.ExitCode(world);
     }

@@ -1,6 +1,7 @@
 using Gunwright.Engine.Content;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Storage;
+using Gunwright.Game.Autoplay;
 using Gunwright.Game.Core;
 
 namespace Gunwright.Desktop;
@@ -59,6 +60,10 @@ internal static class Launcher
             return null;
         }
     }
+
+    /// <summary>The autopilot's way of playing that --autoplay names.</summary>
+    public static AutopilotMode AutopilotMode(HostOptions options) =>
+        options.Autoplay == "idle" ? Game.Autoplay.AutopilotMode.Idle : Game.Autoplay.AutopilotMode.Play;
 
     /// <summary>The sandbox until the game's own scene exists.</summary>
     public static string DefaultScene(string contentFolder) =>

@@ -1,4 +1,5 @@
 using Gunwright.Desktop;
+using Gunwright.Game.Autoplay;
 
 if (!Launcher.TryParse(args, out var options, out int exitCode)) return exitCode;
 if (options.Headless) return HeadlessHost.Run(options);
@@ -12,7 +13,10 @@ var world = Launcher.BuildWorld(options);
 if (world == null) return Launcher.ContentExit;
 using var window = new DesktopWindow(options);
 window.Attach(world);
-while (window.Running)
+// In a window the autopilot plays for someone to watch; --levels ends the show.
+var watched = options.Autoplay != "" ? PlayObserver.For(world) : null;
+if (watched != null) Autopilot.Install(world, Launcher.AutopilotMode(options));
+while (window.Running && !(watched != null && options.Levels is { } levels && watched.Ended >= levels))
 {
     window.TakeInput();
     world.Step(window.FrameSeconds);

@@ -1,0 +1,144 @@
+using Gunwright.Engine.Runtime;
+using Gunwright.Engine.Scenes;
+using Gunwright.Game.Actors;
+using Gunwright.Game.Core;
+using Gunwright.Game.Enemies;
+using Gunwright.Game.Progress;
+
+namespace Gunwright.Game.Autoplay;
+
+/// <summary>What happened in one level played, from its spawn to the next.</summary>
+public sealed class LevelRecord
+{
+    public const string Won = "won", Lost = "lost", Timeout = "timeout";
+
+    /// <summary>The level number the progress record showed at the spawn.</summary>
+    public int Level { get; init; }
+
+    /// <summary>The index of the level template spawned.</summary>
+    public int Template { get; init; }
+
+    /// <summary>Scene objects just after the spawn, the old level gone: the same template should always give the same count.</summary>
+    public int ObjectsAtSpawn { get; init; }
+
+    /// <summary>"won", "lost" or "timeout"; none while the level is still being played.</summary>
+    public string? Result { get; internal set; }
+
+    /// <summary>Game time from the spawn to the level's end.</summary>
+    public double SimSeconds { get; internal set; }
+
+    public int Frames { get; internal set; }
+    public int Kills { get; internal set; }
+
+    /// <summary>Coins credited, counted as the record's money goes up.</summary>
+    public int Coins { get; internal set; }
+
+    public int PartsCollected { get; internal set; }
+    public int GunsAssembled { get; internal set; }
+    public int UpgradesBought { get; internal set; }
+}
+
+/// <summary>
+/// Watches the game at the end of every frame and keeps one <see cref="LevelRecord"/> per
+/// level spawned: kills from the enemies' own death events, coins and upgrades from the
+/// progress record, gun parts and assembled guns from what the character carries. It
+/// changes nothing.
+/// </summary>
+public sealed class PlayObserver : EngineSystem
+{
+    private readonly List<LevelRecord> levels = new();
+    private readonly HashSet<Enemy> watched = new();
+    private readonly Action<Enemy> onDied;
+    private SceneObject? level;
+    private int money = -1;
+    private int upgrades = -1;
+    private bool wasOver;
+    private bool armed;
+    private Gun? gun;
+    private int partsHeld;
+
+    public PlayObserver() => onDied = _ => { if (Current != null) Current.Kills++; };
+
+    /// <summary>Every level spawned so far, the one being played last.</summary>
+    public IReadOnlyList<LevelRecord> Levels => levels;
+
+    /// <summary>The level being played (or just ended), or none before the first spawn.</summary>
+    public LevelRecord? Current => levels.Count > 0 ? levels[^1] : null;
+
+    /// <summary>Levels that have ended, won, lost or timed out.</summary>
+    public int Ended { get; private set; }
+
+    public static PlayObserver For(Simulation simulation) =>
+        simulation.GetSystem<PlayObserver>() ?? simulation.AddSystem(new PlayObserver());
+
+    /// <summary>Ends the current level as timed out (the run gave up on it).</summary>
+    public void TimeOut()
+    {
+        if (Current is not { Result: null } record) return;
+        record.Result = LevelRecord.Timeout;
+        Ended++;
+    }
+
+    public override void EndFrame()
+    {
+        var data = Singleton<GameData>.Find();
+        var core = Singleton<GameCore>.Find();
+        var registry = Singleton<GameManager>.Find();
+        if (data == null || core == null || registry == null) return;
+
+        if (data.CurrentLvl.Live() && data.CurrentLvl != level)
+        {
+            level = data.CurrentLvl;
+            watched.Clear();
+            armed = false;
+            gun = null;
+            partsHeld = 0;
+            wasOver = false;
+            levels.Add(new LevelRecord { Level = data.Level, Template = data.LevelNumTemplates, ObjectsAtSpawn = Simulation.Scene.ObjectCount });
+        }
+        var record = Current;
+        if (record == null) return;
+
+        int nowMoney = data.Money, nowUpgrades = data.SpeedLevel + data.HealthLevel + data.IncomeLevel;
+        if (money >= 0 && nowMoney > money) record.Coins += nowMoney - money;
+        if (upgrades >= 0 && nowUpgrades > upgrades) record.UpgradesBought += nowUpgrades - upgrades;
+        money = nowMoney;
+        upgrades = nowUpgrades;
+
+        if (record.Result != null) return;
+        record.Frames++;
+        record.SimSeconds += Simulation.Time.DeltaTime;
+        WatchEnemies(registry);
+        WatchPlayer(record, registry.Player);
+        if (core.isGameOver && !wasOver)
+        {
+            record.Result = data.Level > record.Level ? LevelRecord.Won : LevelRecord.Lost;
+            Ended++;
+        }
+        wasOver = core.isGameOver;
+    }
+
+    private void WatchEnemies(GameManager registry)
+    {
+        var spawner = registry.EnemySpawner;
+        if (!spawner.Live()) return;
+        foreach (var enemy in spawner.AllEnemies)
+            if (enemy.Live() && watched.Add(enemy)) enemy.Died += onDied;
+    }
+
+    private void WatchPlayer(LevelRecord record, Player? player)
+    {
+        if (!player.Live()) return;
+        var held = player.CurrentGun;
+        // The first gun is the pickup's; any other gun that comes into the hands was assembled.
+        if (armed && held != gun && held.Live())
+        {
+            record.GunsAssembled++;
+            record.PartsCollected++;
+        }
+        else if (armed && player.countNumPart > partsHeld) record.PartsCollected += player.countNumPart - partsHeld;
+        armed = player.IsActiveGame;
+        gun = held;
+        partsHeld = player.countNumPart;
+    }
+}
