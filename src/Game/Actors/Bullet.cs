@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gunwright.Engine.Audio;
 using Gunwright.Engine.Physics;
 using Gunwright.Engine.Scenes;
 using Gunwright.Game.Enemies;
@@ -29,6 +30,9 @@ public sealed class Bullet : Behaviour
     private Template? fxExpload;
 
     private float radius = 0.5f;
+
+    /// <summary>The sound of the explosion, heard as the effect appears; none for a quiet one.</summary>
+    private AudioClip? soundExpload;
 
     /// <summary>
     /// Seconds of flight before it goes. Short-lived bullets give a gun a short reach
@@ -87,5 +91,6 @@ public sealed class Bullet : Behaviour
         }
         var effect = fxExpload ?? throw new InvalidOperationException($"{Path}: an explosive bullet needs fxExpload");
         Instantiate(effect, centre, Quaternion.Identity, Bot.LevelParent());
+        BattleSound.Play(Simulation, soundExpload, 0.9f, centre);
     }
 }

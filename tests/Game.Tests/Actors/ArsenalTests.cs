@@ -1,8 +1,12 @@
 using System.Numerics;
+using Gunwright.Engine.Audio;
 using Gunwright.Engine.Content;
+using Gunwright.Engine.Services;
+using Gunwright.Engine.Tests.Storage;
 using Gunwright.Game.Actors;
 using Gunwright.Game.Core;
 using Gunwright.Game.Enemies;
+using Gunwright.Game.Progress;
 
 namespace Gunwright.Game.Tests.Actors;
 
@@ -11,12 +15,31 @@ namespace Gunwright.Game.Tests.Actors;
 /// the explosions of the explosive rounds, the flame's short reach, and that no gun is
 /// far stronger or weaker than the rest against a crowd.
 /// </summary>
-public sealed class ArsenalTests
+public sealed class ArsenalTests : IDisposable
 {
     private static readonly Lazy<ContentLibrary> Content = new(() => GameWorld.Library(GameWorld.FindContentFolder()));
     private static ContentLibrary Library => Content.Value;
 
     private readonly ArmouryFixture range = new();
+    private readonly TempDataFolder folder = new();
+    private static readonly Vector3 ListenerAt = new(0, 15, -10);
+
+    public void Dispose() => folder.Dispose();
+
+    /// <summary>A progress record with sound on, a speaker that records and a listener up where the camera is.</summary>
+    private (GameData Data, RecordingAudioBackend Speaker) Hearing()
+    {
+        folder.Install(range.Sim);
+        OutsideServices.InstallRecording(range.Sim);
+        var speaker = new RecordingAudioBackend();
+        range.Sim.Audio().Install(speaker);
+        var data = range.Sim.Scene.CreateObject("GameData").AddComponent<GameData>();
+        data.Sound = true;
+        var camera = range.Sim.Scene.CreateObject("Camera");
+        camera.Transform.Position = ListenerAt;
+        camera.AddComponent<AudioListener>();
+        return (data, speaker);
+    }
 
     /// <summary>Every gun type but None, with the bullets of its volley and the degrees between them.</summary>
     public static TheoryData<TypeGun, int, float> Volleys => new()
@@ -50,8 +73,9 @@ public sealed class ArsenalTests
 
     [Theory]
     [MemberData(nameof(Volleys))]
-    public void A_gun_loads_as_its_type_and_fires_its_volley_as_a_fan_about_the_aim(TypeGun type, int bullets, float angle)
+    public void A_gun_loads_as_its_type_and_fires_its_volley_as_a_fan_about_the_aim_with_one_gunshot(TypeGun type, int bullets, float angle)
     {
+        var (_, speaker) = Hearing();
         var gun = Arm(type);
         Assert.Equal(type, gun.typeGun);
         range.Sim.RunUntil(() => range.Bullets().Count > 0, 3 * 60, $"{type} never fired");
@@ -63,6 +87,20 @@ public sealed class ArsenalTests
         Assert.Equal(spread, headings[^1] - headings[0], 2);
         Assert.InRange(headings.Sum() / bullets, -angle - 0.01f, angle + 0.01f);
         Assert.All(volley, b => Assert.True(b.Damage > 0 && b.CountRange > 0 && b.Body.Velocity.Length() > 5f, $"{type}: {b.Damage}, {b.CountRange}"));
+        var shot = Assert.Single(speaker.OneShots);
+        Assert.StartsWith("shot_", shot.Clip!.Name);
+        Assert.Equal(ListenerAt, shot.Position);
+    }
+
+    [Fact]
+    public void Guns_are_silent_while_the_player_has_sound_off()
+    {
+        var (data, speaker) = Hearing();
+        data.Sound = false;
+        Arm(TypeGun.Uzi);
+        range.Sim.RunFrames(60);
+        Assert.True(range.Bullets().Count > 3, "the gun fired");
+        Assert.Empty(speaker.OneShots);
     }
 
     private const int CrowdSeconds = 6;
@@ -97,6 +135,7 @@ public sealed class ArsenalTests
     [InlineData("bullet_grenade", 1.3f)]
     public void An_explosive_round_hurts_the_enemies_within_its_radius_and_none_beyond(string template, float radius)
     {
+        var (_, speaker) = Hearing();
         var hit = range.Enemy(new Vector3(0, 0, 4));
         // The burst is where the round meets the hit enemy's volume, half a unit short of its centre.
         var inside = range.Enemy(new Vector3(radius, 0, 3.5f));
@@ -111,6 +150,7 @@ public sealed class ArsenalTests
 
         Assert.Equal((80f, 80f, 100f), (hit.HealthBar.GetCountHealth(), inside.HealthBar.GetCountHealth(), beyond.HealthBar.GetCountHealth()));
         Assert.Contains(range.Sim.Scene.FindAll<TimeDestuctionEffect>(), e => Vector3.Distance(e.Transform.Position, new Vector3(0, 0, 3.5f)) < 0.5f);
+        Assert.StartsWith("explosion_", Assert.Single(speaker.OneShots).Clip!.Name);
     }
 
     [Theory]
