@@ -131,8 +131,8 @@ public sealed class ArsenalTests : IDisposable
 
     /// <summary>The explosive rounds and the radius of their burst.</summary>
     [Theory]
-    [InlineData("bullet_rpg", 1.6f)]
-    [InlineData("bullet_grenade", 1.3f)]
+    [InlineData("bullet_rpg", 1.3f)]
+    [InlineData("bullet_grenade", 1.0f)]
     public void An_explosive_round_hurts_the_enemies_within_its_radius_and_none_beyond(string template, float radius)
     {
         var (_, speaker) = Hearing();
@@ -151,6 +151,34 @@ public sealed class ArsenalTests : IDisposable
         Assert.Equal((80f, 80f, 100f), (hit.HealthBar.GetCountHealth(), inside.HealthBar.GetCountHealth(), beyond.HealthBar.GetCountHealth()));
         Assert.Contains(range.Sim.Scene.FindAll<TimeDestuctionEffect>(), e => Vector3.Distance(e.Transform.Position, new Vector3(0, 0, 3.5f)) < 0.5f);
         Assert.StartsWith("explosion_", Assert.Single(speaker.OneShots).Clip!.Name);
+    }
+
+    /// <summary>Every gun with the smallest, the newest and the toughest enemy kind.</summary>
+    public static TheoryData<TypeGun, string> InHand()
+    {
+        var data = new TheoryData<TypeGun, string>();
+        foreach (var row in Volleys)
+            foreach (string kind in new[] { "enemy_runner", "enemy_charger", "enemy_brute" })
+                data.Add((TypeGun)row[0], kind);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(InHand))]
+    public void In_the_characters_hands_every_gun_brings_down_every_enemy_kind_standing_in_reach_within_ten_seconds(TypeGun type, string kind)
+    {
+        using var world = new PlayerFixture();
+        world.Spawn();
+        world.Player.SpawnGun(type);
+        world.Sim.RunFrames(1);
+        // Not released by a spawner, the enemy stands where it is put.
+        var enemy = world.SpawnInLevel(kind, new Vector3(0, 0, 4)).GetComponent<Enemy>()!;
+        world.Spawner.AllEnemies.Add(enemy);
+        world.Player.ActiveFightPlayer();
+
+        world.Sim.RunUntil(() => enemy.IsDestroyed, 10 * 60, $"the {type} left the {kind} at {enemy.HealthBar.GetCountHealth()}");
+        Assert.Equal(type, world.Player.CurrentGun!.typeGun);
+        Assert.All(world.Bullets(), b => Assert.Same(world.Level.Transform, b.Transform.Parent));
     }
 
     [Theory]
