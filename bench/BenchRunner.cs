@@ -102,11 +102,13 @@ public static class Suites
         new CoreSuite(),
         new PhysicsSuite(),
         new NavigationSuite(),
+        new GameFrameSuite(),
         new TweenSuite(),
         new DecorationSuite(),
         new RenderingModelSuite(),
         new ContentSuite(),
         new RenderSuite(),
         new UiSuite(),
+        new RecordSuite(),
     ];
 }

@@ -71,7 +71,7 @@ internal sealed partial class FileBuilder
             }
             try
             {
-                obj = ObjectCloner.Clone(template.Root, out _);
+                obj = ObjectCloner.Clone(template.Root);
             }
             catch (NotSupportedException refused)
             {

@@ -264,9 +264,9 @@ internal static partial class ValueReader
     private static object ReadRecord(JsonElement e, ValueShape shape, object? current, IReferenceSource refs)
     {
         // A value type that converts from a plain number (a range that may be one constant)
-        // may be written as that number.
+        // may be written as that number, held to a float's range like any float field.
         if (e.ValueKind == JsonValueKind.Number && FromNumber(shape.Type) is { } convert)
-            return convert.Invoke(null, [e.GetSingle()])!;
+            return convert.Invoke(null, [(float)ReadNumber(e, float.MaxValue, "float")])!;
         if (e.ValueKind != JsonValueKind.Object) throw Json.Expected($"an object of {shape.Type.Name} fields", e);
         object target;
         try

@@ -141,6 +141,8 @@ internal sealed class ContactStep
                 if (b.ActiveStep == step && j < i) continue;
                 bool trigger = a.Trigger || b.Trigger;
                 if (!trigger && !a.HasBody && !b.HasBody) continue;
+                // Layers set apart are told first: in a crowd they are most of the candidates.
+                if (!world.LayersMeet(broad.Proxies[i].Owner.Layer, broad.Proxies[j].Owner.Layer)) continue;
                 if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y
                     || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z) continue;
                 var bSweep = b.HasBody ? sweeps[j] : Vector3.Zero;

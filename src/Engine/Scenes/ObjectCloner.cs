@@ -14,18 +14,48 @@ namespace Gunwright.Engine.Scenes;
 /// </summary>
 internal static class ObjectCloner
 {
-    public static SceneObject Clone(SceneObject original, out CloneMap map)
+    // Bullets and effects are copied many times a second: the map and the work list of one
+    // copy serve the next, so a copy allocates only what it makes. A copy never starts
+    // another (creation steps run after it returns), but a spare is taken, not shared, all
+    // the same. A map grown by a whole level is let go rather than cleared at every bullet.
+    private const int KeptMapSize = 256;
+    [ThreadStatic] private static CloneMap? spareMap;
+    [ThreadStatic] private static List<(Component From, Component To)>? sparePairs;
+
+    public static SceneObject Clone(SceneObject original) => Clone(original, null, out _);
+
+    /// <summary>A copy of the tree, and the copy of <paramref name="wanted"/> (a component inside it) in <paramref name="wantedCopy"/>.</summary>
+    public static SceneObject Clone(SceneObject original, Component? wanted, out Component? wantedCopy)
     {
-        map = new CloneMap();
-        var pairs = new List<(Component From, Component To)>();
-        var copy = CopyTree(original, map, pairs);
-        foreach (var (from, to) in pairs)
+        var map = spareMap ?? new CloneMap();
+        var pairs = sparePairs ?? new List<(Component From, Component To)>();
+        spareMap = null;
+        sparePairs = null;
+        try
         {
-            FieldCopier.For(from.GetType())(from, to, map);
-            if (from is Behaviour bf) ((Behaviour)to).EnabledField = bf.EnabledField;
+            var copy = CopyTree(original, map, pairs);
+            foreach (var (from, to) in pairs)
+            {
+                FieldCopier.For(from.GetType())(from, to, map);
+                if (from is Behaviour bf) ((Behaviour)to).EnabledField = bf.EnabledField;
+            }
+            copy.RecomputeActiveRaw();
+            wantedCopy = map.MapComponent(wanted);
+            return copy;
         }
-        copy.RecomputeActiveRaw();
-        return copy;
+        finally
+        {
+            if (map.Count <= KeptMapSize)
+            {
+                map.Clear();
+                spareMap = map;
+            }
+            if (pairs.Count <= KeptMapSize)
+            {
+                pairs.Clear();
+                sparePairs = pairs;
+            }
+        }
     }
 
     private static SceneObject CopyTree(SceneObject original, CloneMap map, List<(Component, Component)> pairs)
@@ -58,6 +88,10 @@ public sealed class CloneMap
     private readonly Dictionary<object, object> copies = new(64, ReferenceEqualityComparer.Instance);
 
     internal void Add(object original, object copy) => copies[original] = copy;
+
+    internal int Count => copies.Count;
+
+    internal void Clear() => copies.Clear();
 
     public SceneObject? MapObject(SceneObject? original) =>
         original != null && copies.TryGetValue(original, out var c) ? (SceneObject)c : original;

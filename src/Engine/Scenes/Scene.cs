@@ -68,14 +68,14 @@ public sealed partial class Scene
     public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null)
         where T : Component
     {
-        var copy = ObjectCloner.Clone(original.SceneObject, out var map);
+        var copy = ObjectCloner.Clone(original.SceneObject, original, out var made);
         Place(copy, parent, position, rotation);
-        return (T)map.MapComponent(original)!;
+        return (T)made!;
     }
 
     private SceneObject InstantiateCopy(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
     {
-        var copy = ObjectCloner.Clone(original, out _);
+        var copy = ObjectCloner.Clone(original);
         Place(copy, parent, position, rotation);
         return copy;
     }

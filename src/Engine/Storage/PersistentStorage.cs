@@ -16,6 +16,8 @@ public sealed class PersistentStorage
 {
     public const string PreferencesFileName = "prefs.json";
 
+    private const string TempSuffix = ".tmp";
+
     private PreferenceStore? preferences;
 
     public PersistentStorage(string persistentDataPath, Log? log = null)
@@ -75,13 +77,14 @@ public sealed class PersistentStorage
         string target = FullPath(path);
         string folder = Path.GetDirectoryName(target) ?? PersistentDataPath;
         // The suffix keeps a leftover from a crash from ever being taken for the record itself.
-        string temp = Path.Combine(folder, $"{Path.GetFileName(target)}.{Guid.NewGuid():N}.tmp");
+        string temp = Path.Combine(folder, $"{Path.GetFileName(target)}.{Guid.NewGuid():N}{TempSuffix}");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // A bare handle: the bytes are all in hand, so a stream's buffer would only copy them.
+            using (var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
             }
             BeforeReplace?.Invoke(temp);
             File.Move(temp, target, overwrite: true);
@@ -93,15 +96,102 @@ public sealed class PersistentStorage
         }
     }
 
+    /// <summary>
+    /// Deletes the temporary files that writes of <paramref name="path"/> left behind when
+    /// the process died between creating one and renaming it into place. Such a file holds
+    /// a save that never finished, so the record beside it is the one to keep. Meant for
+    /// start-up, before the first write; returns how many were removed.
+    /// </summary>
+    public int RemoveLeftovers(string path)
+    {
+        string target = FullPath(path);
+        string folder = Path.GetDirectoryName(target) ?? PersistentDataPath;
+        if (!Directory.Exists(folder)) return 0;
+        string name = Path.GetFileName(target);
+        int removed = 0;
+        foreach (string file in Directory.EnumerateFiles(folder, name + ".*" + TempSuffix))
+        {
+            if (!IsTempOf(Path.GetFileName(file), name)) continue;
+            if (TryDelete(file)) removed++;
+        }
+        if (removed > 0) Log?.Warning($"removed {removed} unfinished save(s) of {target} left by a crash");
+        return removed;
+    }
+
+    /// <summary>Whether <paramref name="fileName"/> is a temporary of a write to <paramref name="recordName"/>.</summary>
+    public static bool IsTempOf(string fileName, string recordName)
+    {
+        // "NAME.<32 hex digits>.tmp", as WriteAllBytes makes them.
+        if (fileName.Length != recordName.Length + 1 + 32 + TempSuffix.Length) return false;
+        if (!fileName.StartsWith(recordName + ".", StringComparison.Ordinal) || !fileName.EndsWith(TempSuffix, StringComparison.Ordinal))
+            return false;
+        foreach (char c in fileName.AsSpan(recordName.Length + 1, 32))
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Creates the folder; a file standing where it should be is moved aside first (see
+    /// <see cref="MoveAside"/>), so that one stray file does not stop every save.
+    /// </summary>
+    public void EnsureDirectory(string path)
+    {
+        string full = FullPath(path);
+        if (Directory.Exists(full)) return;
+        if (File.Exists(full))
+        {
+            string keptAs = MoveAside(full);
+            Log?.Warning($"{full} is a file where the game keeps a folder; it was kept as {keptAs}");
+        }
+        Directory.CreateDirectory(full);
+    }
+
     /// <summary>Removes the file; a missing file is fine.</summary>
     public void DeleteFile(string path) => File.Delete(FullPath(path));
 
-    /// <summary>Reads and parses a record file; a file that is not a record raises <see cref="RecordFormatException"/>.</summary>
+    /// <summary>
+    /// Reads and parses a record file; a file that is not a record raises
+    /// <see cref="RecordFormatException"/>, and so does one past <see cref="MaxRecordBytes"/>.
+    /// </summary>
     public T ReadRecord<T>(string path)
     {
         string full = FullPath(path);
-        return RecordJson.FromUtf8<T>(File.ReadAllBytes(full), full);
+        return RecordJson.FromUtf8<T>(ReadRecordBytes(full), full);
     }
+
+    /// <summary>
+    /// The most a record file may hold. The game's records are a few hundred bytes; the
+    /// limit keeps a huge file (or a link to an endless device) from being read whole,
+    /// which would fail past 2 GB with an error no caller expects, or never end.
+    /// </summary>
+    public const int MaxRecordBytes = 16 * 1024 * 1024;
+
+    /// <summary>The bytes of a record file, refusing one past <see cref="MaxRecordBytes"/> as not a record.</summary>
+    internal byte[] ReadRecordBytes(string path)
+    {
+        string full = FullPath(path);
+        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        long length = stream.CanSeek ? stream.Length : 0;
+        if (length > MaxRecordBytes) throw TooLarge(full, length.ToString(CultureInfo.InvariantCulture));
+        var bytes = new byte[length > 0 ? length + 1 : 4096];
+        int filled = 0;
+        while (true)
+        {
+            if (filled == bytes.Length)
+            {
+                // A file that grew, or one whose size the system does not tell.
+                if (bytes.Length > MaxRecordBytes) throw TooLarge(full, "more than " + MaxRecordBytes.ToString(CultureInfo.InvariantCulture));
+                Array.Resize(ref bytes, Math.Min(bytes.Length * 2, MaxRecordBytes + 1));
+            }
+            int read = stream.Read(bytes, filled, bytes.Length - filled);
+            if (read == 0) break;
+            filled += read;
+        }
+        return filled == bytes.Length ? bytes : bytes[..filled];
+    }
+
+    private static RecordFormatException TooLarge(string path, string size) =>
+        new(path, $"{size} bytes is too large for a record (at most {MaxRecordBytes.ToString(CultureInfo.InvariantCulture)})");
 
     public void WriteRecord<T>(string path, T record, bool indented = false) =>
         WriteAllBytes(path, RecordJson.ToUtf8(record, indented));
@@ -109,7 +199,8 @@ public sealed class PersistentStorage
     /// <summary>
     /// Renames a file that could not be read out of the way, keeping it for whoever wants
     /// to look at it: "X.json" becomes "X.corrupt-20261223-101500.json", with "-2", "-3"...
-    /// added when that name is taken. Returns the new path.
+    /// added when that name is taken. A folder standing where a record file should be is
+    /// renamed the same way. Returns the new path.
     /// </summary>
     public string MoveAside(string path)
     {
@@ -125,27 +216,31 @@ public sealed class PersistentStorage
             if (File.Exists(target) || Directory.Exists(target)) continue;
             try
             {
-                File.Move(source, target, overwrite: false);
+                if (Directory.Exists(source)) Directory.Move(source, target);
+                else File.Move(source, target, overwrite: false);
                 return target;
             }
-            catch (IOException) when (File.Exists(target))
+            catch (IOException) when (File.Exists(target) || Directory.Exists(target))
             {
                 // Another writer took the name between the check and the move; try the next.
             }
         }
     }
 
-    private static void TryDelete(string path)
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (IOException)
         {
+            return false;
         }
         catch (UnauthorizedAccessException)
         {
+            return false;
         }
     }
 }

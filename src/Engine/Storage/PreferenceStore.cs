@@ -85,10 +85,18 @@ public sealed class PreferenceStore
 
     private void Load()
     {
+        storage.RemoveLeftovers(FilePath);
+        // A folder in the file's place would fail every save; it is kept aside like a bad file.
+        if (Directory.Exists(FilePath))
+        {
+            MovedAsideTo = storage.MoveAside(FilePath);
+            storage.Log?.Warning($"{FilePath} is a folder, not preferences; moved it to {MovedAsideTo} and started with no preferences");
+            return;
+        }
         if (!File.Exists(FilePath)) return;
         try
         {
-            Parse(storage.ReadAllBytes(FilePath));
+            Parse(storage.ReadRecordBytes(FilePath));
         }
         catch (RecordFormatException e)
         {

@@ -57,6 +57,7 @@ public static class RecordJson
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsInWrittenOrder } },
+            Converters = { new FiniteSingle(), new FiniteDouble() },
         };
         options.MakeReadOnly();
         return options;
@@ -93,4 +94,32 @@ public static class RecordJson
         for (var t = type?.BaseType; t != null; t = t.BaseType) depth++;
         return depth;
     }
+}
+
+/// <summary>
+/// A float read as the default does, except that a number past the type's range (1e39 in
+/// a float) is refused: it would read as infinity, which JSON cannot hold, and the next
+/// save of the record would fail for good.
+/// </summary>
+internal sealed class FiniteSingle : JsonConverter<float>
+{
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        float value = reader.GetSingle();
+        return float.IsFinite(value) ? value : throw new JsonException("a number past the range of a float");
+    }
+
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+}
+
+/// <summary>The double counterpart of <see cref="FiniteSingle"/>.</summary>
+internal sealed class FiniteDouble : JsonConverter<double>
+{
+    public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        double value = reader.GetDouble();
+        return double.IsFinite(value) ? value : throw new JsonException("a number past the range of a double");
+    }
+
+    public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
 }

@@ -54,6 +54,13 @@ public sealed class SaveSetting : Behaviour
         var storage = PersistentStorage.Current;
         isEmpty = true;
         var record = new JsonSave();
+        storage.RemoveLeftovers(state.filePathPlayer);
+        if (storage.DirectoryExists(state.filePathPlayer))
+        {
+            string keptAs = storage.MoveAside(state.filePathPlayer);
+            Simulation.Current.Log.Warning(
+                $"the player stats {storage.FullPath(state.filePathPlayer)} are a folder, not a file; it was kept as {keptAs}");
+        }
         if (storage.FileExists(state.filePathPlayer))
         {
             if (GameData.Instance.ClearUserData)
@@ -70,7 +77,7 @@ public sealed class SaveSetting : Behaviour
         }
         else
         {
-            storage.CreateDirectory(state.folderPath);
+            storage.EnsureDirectory(state.folderPath);
         }
         state.isLoadProgress = true;
         return record;

@@ -14,20 +14,33 @@ public static class SettingsUtils
 
     private static PersistentStorage Storage => PersistentStorage.Current;
 
-    /// <summary>Writes <paramref name="data"/> as the record file of the key, creating the folder if needed.</summary>
+    /// <summary>
+    /// Writes <paramref name="data"/> as the record file of the key, creating the folder if
+    /// needed. A stray file where the folder goes, or a folder where the record goes, is
+    /// moved aside rather than left to fail every save.
+    /// </summary>
     public static void Save<T>(string dataKey, T data)
     {
         var storage = Storage;
         string folder = storage.PersistentDataPath + storageFolder;
-        if (!storage.DirectoryExists(folder)) storage.CreateDirectory(folder);
-        storage.WriteRecord(storage.Combine(folder, dataKey + ".json"), data);
+        storage.EnsureDirectory(folder);
+        string path = storage.Combine(folder, dataKey + ".json");
+        if (storage.DirectoryExists(path))
+            storage.Log?.Warning($"{path} is a folder where a record goes; it was kept as {storage.MoveAside(path)}");
+        storage.WriteRecord(path, data);
     }
 
-    /// <summary>The record stored under the key; nothing when it was never saved. Creates nothing.</summary>
+    /// <summary>
+    /// The record stored under the key; nothing when it was never saved. Removes what
+    /// unfinished saves of it left behind, and creates nothing. A folder standing where the
+    /// record goes is reported as an unreadable record.
+    /// </summary>
     public static T? Load<T>(string dataKey)
     {
         var storage = Storage;
         string path = storage.Combine(storage.PersistentDataPath + storageFolder, dataKey + ".json");
+        storage.RemoveLeftovers(path);
+        if (storage.DirectoryExists(path)) throw new RecordFormatException(storage.FullPath(path), "is a folder, not a record file");
         if (!storage.FileExists(path)) return default;
         return storage.ReadRecord<T>(path);
     }

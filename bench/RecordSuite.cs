@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using Gunwright.Engine.Runtime;
+using Gunwright.Engine.Services;
+using Gunwright.Engine.Storage;
+using Gunwright.Game.Progress;
+
+namespace Gunwright.Bench;
+
+/// <summary>
+/// One save of the progress record as the game makes it: a property of GameData set, the
+/// whole record written to a temporary file, synced to the disk and renamed over the old
+/// one, in a real data folder under the system's temporary folder.
+/// </summary>
+public sealed class RecordSuite : Suite
+{
+    private const int Warmup = 50;
+    private const int Samples = 1000;
+
+    public override string Name => "record";
+
+    public override string[] Figures => ["save_record_ms_median", "save_record_ms_p99"];
+
+    public override void Run(Report report)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "gunwright-bench", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var sim = new Simulation(new SimulationOptions { Seed = 1, LogToConsole = false });
+            PersistentStorage.Install(sim, folder);
+            OutsideServices.InstallRecording(sim);
+            var data = sim.Scene.CreateObject("Core").AddComponent(new GameData());
+
+            var samples = new List<double>(Samples);
+            for (int i = 0; i < Warmup + Samples; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                data.Money = i;
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (i >= Warmup) samples.Add(ms);
+            }
+            if (RecordJson.FromUtf8<UserData>(File.ReadAllBytes(Path.Combine(folder, "data", "USER_DATA.json")), folder).money
+                != Warmup + Samples - 1)
+                throw new InvalidOperationException("the last save is not on disk");
+            report.AddDistribution("save_record_ms", samples);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+}

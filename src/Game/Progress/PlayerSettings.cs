@@ -1,0 +1,136 @@
+using System.Globalization;
+using Gunwright.Engine.Runtime;
+using Gunwright.Engine.Storage;
+
+namespace Gunwright.Game.Progress;
+
+/// <summary>
+/// What a player sets for themselves on this machine, kept in the preference store (saved at
+/// once): volumes, screen shake, damage numbers, text size, reduced motion, whether the
+/// first-run help was dismissed, and the best time of each level. Sound and vibration are
+/// not here: they are the progress record's own switches (<see cref="GameData.Sound"/>,
+/// <see cref="GameData.Vibration"/>), which the sound and haptics players obey.
+/// Numbers are stored as whole thousandths, the store keeping strings and integers.
+/// </summary>
+public sealed class PlayerSettings
+{
+    public const float MinTextScale = 1f;
+    public const float MaxTextScale = 1.5f;
+
+    private const string Prefix = "settings.";
+
+    private readonly PreferenceStore store;
+
+    private PlayerSettings(PreferenceStore store) => this.store = store;
+
+    /// <summary>The settings of the running world, made on first use.</summary>
+    public static PlayerSettings Current
+    {
+        get
+        {
+            var services = Simulation.Current.Services;
+            var settings = services.Find<PlayerSettings>();
+            if (settings == null) services.Set(settings = new PlayerSettings(PersistentStorage.Current.Preferences));
+            return settings;
+        }
+    }
+
+    /// <summary>Raised after any setting changes, with its key.</summary>
+    public event Action<string>? Changed;
+
+    /// <summary>0..1, every sound.</summary>
+    public float MasterVolume
+    {
+        get => Fraction("masterVolume", 1f);
+        set => SetFraction("masterVolume", value);
+    }
+
+    /// <summary>0..1, the game's effects (shots, hits, coins) under the master volume.</summary>
+    public float EffectsVolume
+    {
+        get => Fraction("effectsVolume", 1f);
+        set => SetFraction("effectsVolume", value);
+    }
+
+    /// <summary>0..1: how hard the desktop's screen shake (its stand-in for vibration) shakes; 0 is off.</summary>
+    public float ShakeStrength
+    {
+        get => ReducedMotion ? 0f : Fraction("shakeStrength", 1f);
+        set => SetFraction("shakeStrength", value);
+    }
+
+    /// <summary>Floating numbers over enemies as they are hit; off unless asked for.</summary>
+    public bool DamageNumbers
+    {
+        get => Flag("damageNumbers", false);
+        set => SetFlag("damageNumbers", value);
+    }
+
+    /// <summary>1 to 1.5: the HUD's text grows with it.</summary>
+    public float TextScale
+    {
+        get => Math.Clamp(Thousandths("textScale", 1f), MinTextScale, MaxTextScale);
+        set => SetThousandths("textScale", Math.Clamp(Finite(value, 1f), MinTextScale, MaxTextScale));
+    }
+
+    /// <summary>No screen shake and no zooming captions.</summary>
+    public bool ReducedMotion
+    {
+        get => Flag("reducedMotion", false);
+        set => SetFlag("reducedMotion", value);
+    }
+
+    /// <summary>The first-run help card was dismissed; it does not come back.</summary>
+    public bool HelpSeen
+    {
+        get => Flag("helpSeen", false);
+        set => SetFlag("helpSeen", value);
+    }
+
+    /// <summary>The fastest win of a level (by its number), in seconds; none before the first win.</summary>
+    public float? BestTime(int level)
+    {
+        return Read("bestTime." + level.ToString(CultureInfo.InvariantCulture)) is int ms && ms > 0 ? ms / 1000f : null;
+    }
+
+    /// <summary>Keeps <paramref name="seconds"/> as the level's best time if it beats the one kept; true when it does.</summary>
+    public bool OfferTime(int level, float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds <= 0f) return false;
+        var best = BestTime(level);
+        if (best != null && best <= seconds) return false;
+        string name = "bestTime." + level.ToString(CultureInfo.InvariantCulture);
+        Put(name, (int)MathF.Min(seconds * 1000f, int.MaxValue));
+        return true;
+    }
+
+    private static string Key(string name) => Prefix + name;
+
+    private float Fraction(string name, float fallback) => Math.Clamp(Thousandths(name, fallback), 0f, 1f);
+
+    private void SetFraction(string name, float value) => SetThousandths(name, Math.Clamp(Finite(value, 1f), 0f, 1f));
+
+    private float Thousandths(string name, float fallback) => Read(name) is int value ? value / 1000f : fallback;
+
+    // A key missing, or holding what is not a whole number (a hand-edited file), reads as none.
+    private int? Read(string name)
+    {
+        int value = store.GetInt(Key(name), int.MinValue);
+        return value == int.MinValue ? null : value;
+    }
+
+    private void SetThousandths(string name, float value) => Put(name, (int)MathF.Round(value * 1000f));
+
+    private bool Flag(string name, bool fallback) => Read(name) is int value ? value != 0 : fallback;
+
+    private void SetFlag(string name, bool value) => Put(name, value ? 1 : 0);
+
+    private void Put(string name, int value)
+    {
+        store.SetInt(Key(name), value);
+        store.Save();
+        Changed?.Invoke(name);
+    }
+
+    private static float Finite(float value, float fallback) => float.IsFinite(value) ? value : fallback;
+}
