@@ -11,9 +11,10 @@ using Gunwright.Game.Progress;
 namespace Gunwright.Game.Tests.Actors;
 
 /// <summary>
-/// All twelve guns as content ships them, fired on a range of their own: each volley's fan,
-/// the explosions of the explosive rounds, the flame's short reach, and that no gun is
-/// far stronger or weaker than the rest against a crowd.
+/// All twelve guns as content ships them, fired on a range of their own: each volley's fan
+/// and gunshot, the explosions of the explosive rounds, the flame's short reach, that no gun
+/// is far stronger or weaker than the rest against a crowd, and that each, in the
+/// character's hands, brings down every enemy kind.
 /// </summary>
 public sealed class ArsenalTests : IDisposable
 {
@@ -123,7 +124,11 @@ public sealed class ArsenalTests : IDisposable
     [Fact]
     public void Against_a_crowd_every_gun_deals_within_forty_percent_of_the_average()
     {
-        var damage = Volleys.Select(row => (TypeGun)row[0]).ToDictionary(t => t, t => new ArsenalTests().CrowdDamage(t));
+        var damage = Volleys.Select(row => (TypeGun)row[0]).ToDictionary(t => t, t =>
+        {
+            using var fresh = new ArsenalTests();   // a range of its own for each gun
+            return fresh.CrowdDamage(t);
+        });
         float mean = damage.Values.Average();
         var report = string.Join(", ", damage.Select(d => $"{d.Key} {d.Value / CrowdSeconds:0}/s"));
         Assert.All(damage, d => Assert.True(MathF.Abs(d.Value - mean) <= 0.4f * mean, $"{d.Key} strays from the average {mean / CrowdSeconds:0}/s: {report}"));
