@@ -161,6 +161,28 @@ def coin(size):
 # Guns seen from the side, muzzle to the right, as rounded boxes in a 100 × 40 drawing
 # space (y down): (centre x, centre y, width, height, turn in degrees clockwise, colour).
 METAL, STEEL, WOOD, GRIP = (104, 112, 126), (176, 184, 196), (184, 118, 58), (70, 74, 84)
+# The later guns draw from the same side view as their models (hundredths of a unit, the
+# muzzle to the right), in their materials' colours a quarter lightened so they read on the panel.
+C_GUN_BRASS = (214, 185, 107)
+C_GUN_COPPER = (202, 144, 107)
+C_GUN_COWBOY = (190, 139, 107)
+C_GUN_CROSSBOW = (146, 119, 95)
+C_GUN_FLAME = (208, 106, 96)
+C_GUN_GRENADE = (122, 144, 107)
+C_GUN_GRENADE_DRUM = (99, 107, 95)
+C_GUN_GRIP = (86, 88, 91)
+C_GUN_IVORY = (243, 236, 221)
+C_GUN_LENS = (135, 202, 255)
+C_GUN_METAL = (107, 111, 117)
+C_GUN_MINIGUN = (128, 139, 110)
+C_GUN_REVOLVER = (181, 188, 199)
+C_GUN_RPG = (144, 155, 116)
+C_GUN_SCOPE = (80, 81, 84)
+C_GUN_SNIPER = (110, 119, 107)
+C_GUN_STEEL = (167, 173, 181)
+C_GUN_STRING = (238, 233, 220)
+C_GUN_UZI = (119, 123, 131)
+C_GUN_WARHEAD = (167, 107, 95)
 GUN_PARTS = {
     "ak": [
         [(66, 16, 14, 7, 0, WOOD), (45, 16, 34, 10, 0, METAL), (76, 14, 28, 3.5, 0, STEEL), (87, 10.5, 2, 4, 0, STEEL)],
@@ -175,6 +197,52 @@ GUN_PARTS = {
     "pistol": [
         [(52, 13, 34, 8, 0, STEEL), (70, 14, 4, 3, 0, METAL)],
         [(50, 19, 28, 5, 0, METAL), (41, 28, 9, 18, -14, GRIP)],
+    ],
+    "crossbow": [
+        # The prod is drawn bent up and down from the tiller, as if the bow stood on edge: seen
+        # truly from the side its limbs would hide behind the tiller.
+        [(32, -6, 1.5, 40, 0, C_GUN_STRING), (37, -15, 5, 22, -22, C_GUN_STEEL), (37, 3, 5, 22, 22, C_GUN_STEEL)],
+        [(18, -2, 62, 8, 0, C_GUN_CROSSBOW), (24, -7, 52, 2, 0, C_GUN_STEEL)],
+        [(-24, 3, 30, 12, -6, C_GUN_CROSSBOW), (0, 9, 6, 12, -15, C_GUN_GRIP)],
+    ],
+    "minigun": [
+        [(46, -3, 50, 3.5, 0, C_GUN_STEEL), (46, -3, 50, 3.5, 0, C_GUN_STEEL), (46, -8, 50, 3.5, 0, C_GUN_STEEL), (64, -5, 4, 16, 0, C_GUN_METAL)],
+        [(10, -5, 26, 19, 0, C_GUN_MINIGUN), (-10, -4, 14, 11, 0, C_GUN_METAL)],
+        [(6, -20, 22, 4, 0, C_GUN_GRIP), (14, -16, 3, 6, 0, C_GUN_GRIP), (-15, 10, 6, 13, -15, C_GUN_GRIP)],
+        [(8, 13, 16, 14, 0, C_GUN_MINIGUN), (12, 3, 3, 8, 0, C_GUN_BRASS)],
+    ],
+    "cowboy": [
+        [(41, -3, 50, 3.5, 0, C_GUN_STEEL), (37, 1, 42, 3, 0, C_GUN_METAL), (6, 0, 18, 12, 0, C_GUN_BRASS)],
+        [(27, 1, 20, 6, 0, C_GUN_COWBOY), (-20, 4, 30, 12, -10, C_GUN_COWBOY), (4, 9, 11, 9, 10, C_GUN_STEEL)],
+    ],
+    "flamthower": [
+        [(12, 12, 34, 16, 0, C_GUN_FLAME), (-4, 4, 7, 7, 0, C_GUN_COPPER)],
+        [(6, -3, 36, 10, 0, C_GUN_METAL), (-10, 7, 6, 12, -15, C_GUN_GRIP)],
+        [(40, -4, 32, 6, 0, C_GUN_COPPER), (58, -4, 6, 9, 0, C_GUN_STEEL), (53, 1, 8, 2, 0, C_GUN_FLAME)],
+    ],
+    "sniper": [
+        [(56, -3, 70, 3.5, 0, C_GUN_STEEL), (90, -3, 7, 5, 0, C_GUN_METAL)],
+        [(8, -14, 30, 6, 0, C_GUN_SCOPE), (8, -9, 10, 5, 0, C_GUN_METAL), (23.5, -14, 2, 6.5, 0, C_GUN_LENS)],
+        [(8, -2, 32, 10, 0, C_GUN_SNIPER), (-26, 2, 34, 13, 0, C_GUN_SNIPER), (-6, 9, 6, 12, -15, C_GUN_GRIP)],
+        [(44, 10, 2, 22, 20, C_GUN_METAL), (14, 7, 7, 9, 0, C_GUN_METAL)],
+    ],
+    "rpg": [
+        [(15, -5, 85, 13, 0, C_GUN_RPG), (-30, -5, 10, 17, 0, C_GUN_METAL)],
+        [(2, 8, 6, 14, -15, C_GUN_GRIP), (22, 7, 6, 12, 0, C_GUN_GRIP), (18, -14, 4, 8, 0, C_GUN_METAL)],
+        [(60, -5, 8, 9, 0, C_GUN_WARHEAD), (70, -5, 24, 18, 0, C_GUN_WARHEAD)],
+    ],
+    "uzi": [
+        [(5, -2, 28, 12, 0, C_GUN_UZI), (23, -3, 9, 3, 0, C_GUN_STEEL), (-17, -3, 20, 3, 0, C_GUN_STEEL)],
+        [(2, 12, 7, 20, -8, C_GUN_GRIP), (3.5, 26, 5, 10, -8, C_GUN_METAL)],
+    ],
+    "revolver": [
+        [(21, -5, 26, 4.5, 0, C_GUN_REVOLVER), (3, -3, 10, 11, 0, C_GUN_REVOLVER), (20, -8, 24, 2, 0, C_GUN_METAL)],
+        [(-4, -1, 14, 8, 0, C_GUN_METAL), (-10, 9, 7, 14, 20, C_GUN_IVORY), (-8, -8, 3, 4, 0, C_GUN_METAL)],
+    ],
+    "grenade": [
+        [(6, 0, 16, 22, 0, C_GUN_GRENADE_DRUM)],
+        [(34, -4, 38, 9, 0, C_GUN_GRENADE), (30, 5, 5, 9, 0, C_GUN_GRIP)],
+        [(-22, 1, 26, 10, 0, C_GUN_GRENADE), (-7, 12, 6, 12, -15, C_GUN_GRIP)],
     ],
 }
 OUTLINE = (20, 22, 28)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gunwright.Engine.Audio;
 using Gunwright.Engine.Physics;
 using Gunwright.Engine.Scenes;
 using Gunwright.Game.Enemies;
@@ -9,12 +10,13 @@ namespace Gunwright.Game.Actors;
 /// A bullet on the root of its template, beside a rigid body and a solid collider. It
 /// flies as its gun launched it; enemies register its hits through their trigger volumes
 /// and count its hit budget down, while any solid contact with something that is not an
-/// enemy or another bullet (a wall, a door, the floor) ends it, and so do three seconds of flight. An
-/// explosive bullet also hurts the other enemies around each enemy it hits.
+/// enemy or another bullet (a wall, a door, the floor) ends it, and so does the end of its
+/// flight time (three seconds unless its template says otherwise). An explosive bullet
+/// also hurts the other enemies around each enemy it hits.
 /// </summary>
 public sealed class Bullet : Behaviour
 {
-    /// <summary>Seconds of game time a bullet that hits nothing lives.</summary>
+    /// <summary>Seconds of game time a bullet that hits nothing lives, unless its template says otherwise.</summary>
     public const float LifeTime = 3f;
 
     [NonSerialized] private int damage;
@@ -28,6 +30,15 @@ public sealed class Bullet : Behaviour
     private Template? fxExpload;
 
     private float radius = 0.5f;
+
+    /// <summary>The sound of the explosion, heard as the effect appears; none for a quiet one.</summary>
+    private AudioClip? soundExpload;
+
+    /// <summary>
+    /// Seconds of flight before it goes. Short-lived bullets give a gun a short reach
+    /// (a flame that licks a few units ahead) without slowing them down.
+    /// </summary>
+    private float lifeTime = LifeTime;
 
     /// <summary>What the last explosion reached; kept between explosions so that none allocates.</summary>
     [NonSerialized] private readonly List<Collider> enemies = new();
@@ -50,7 +61,7 @@ public sealed class Bullet : Behaviour
     public Rigidbody Body => body ??= GetComponent<Rigidbody>()
         ?? throw new InvalidOperationException($"{Path}: a bullet needs a Rigidbody on its own object");
 
-    protected override void Start() => Destroy(SceneObject, LifeTime);
+    protected override void Start() => Destroy(SceneObject, lifeTime);
 
     // Enemies are passed through here: their trigger volumes decide what a hit is. Other
     // bullets are too: a volley starts from one muzzle point and would end itself there.
@@ -80,5 +91,6 @@ public sealed class Bullet : Behaviour
         }
         var effect = fxExpload ?? throw new InvalidOperationException($"{Path}: an explosive bullet needs fxExpload");
         Instantiate(effect, centre, Quaternion.Identity, Bot.LevelParent());
+        BattleSound.Play(Simulation, soundExpload, 0.9f, centre);
     }
 }

@@ -1,3 +1,4 @@
+using Gunwright.Engine.Audio;
 using Gunwright.Engine.Input;
 using Gunwright.Engine.Mathematics;
 using Gunwright.Engine.Rendering;
@@ -49,6 +50,12 @@ public class Gun : Behaviour
     /// <summary>The muzzle: bullets start here.</summary>
     protected SceneObject? spawnBulletPosition;
 
+    /// <summary>The gunshot heard with each timed volley; none for a silent gun.</summary>
+    protected AudioClip? shootSound;
+
+    /// <summary>The gunshot's volume factor: quick guns are kept quieter than slow heavy ones.</summary>
+    protected float shootVolume = 0.5f;
+
     /// <summary>Time gathered towards the next volley.</summary>
     [NonSerialized] private float timerToShoot;
 
@@ -74,6 +81,7 @@ public class Gun : Behaviour
         if (!TimerToShoot()) return;
         Shoot();
         ActiveFx();
+        BattleSound.Play(Simulation, shootSound, shootVolume, Transform.Position);
     }
 
     /// <summary>

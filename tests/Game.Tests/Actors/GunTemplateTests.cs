@@ -59,6 +59,15 @@ public sealed class GunTemplateTests
     [InlineData("Ak", TypeGun.Ak, typeof(Ak))]
     [InlineData("Shot", TypeGun.Shot, typeof(Shot))]
     [InlineData("Pistol", TypeGun.Pistol, typeof(Gun))]
+    [InlineData("Crossbow", TypeGun.Crossbow, typeof(Gun))]
+    [InlineData("Minigun", TypeGun.Minigun, typeof(Gun))]
+    [InlineData("Cowboy", TypeGun.Cowboy, typeof(Gun))]
+    [InlineData("FlamThower", TypeGun.FlamThower, typeof(Gun))]
+    [InlineData("Sniper", TypeGun.Sniper, typeof(Gun))]
+    [InlineData("Rpg", TypeGun.Rpg, typeof(Gun))]
+    [InlineData("Uzi", TypeGun.Uzi, typeof(Gun))]
+    [InlineData("Revolver", TypeGun.Revolver, typeof(Gun))]
+    [InlineData("Grenade", TypeGun.Grenade, typeof(Gun))]
     public void Each_gun_loads_and_fires_its_bullets_from_the_muzzle_with_a_flash(string template, TypeGun type, Type gunClass)
     {
         var (gun, feel) = Fire(template);

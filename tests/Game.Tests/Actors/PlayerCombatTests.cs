@@ -4,6 +4,7 @@ using Gunwright.Engine.Rendering;
 using Gunwright.Engine.Scenes;
 using Gunwright.Game.Actors;
 using Gunwright.Game.Core;
+using Gunwright.Game.GunParts;
 
 namespace Gunwright.Game.Tests.Actors;
 
@@ -160,7 +161,8 @@ public sealed class PlayerCombatTests : IDisposable
         Assert.Null(Player.FightTarget);
 
         world.Registry.EnemySpawner = world.Spawner;
-        Player.SpawnGun(TypeGun.Crossbow);   // the catalogue has none: the hands stay empty
+        GunManager.Instance.AllGunTemplates.RemoveAll(t => t.Root.GetComponent<Gun>()!.typeGun == TypeGun.Crossbow);
+        Player.SpawnGun(TypeGun.Crossbow);   // the catalogue has none now: the hands stay empty
         world.Sim.RunFrames(60);
         Assert.Null(Player.CurrentGun);
         Assert.Same(enemy.SceneObject, Player.FightTarget);

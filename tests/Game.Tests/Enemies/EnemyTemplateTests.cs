@@ -18,7 +18,10 @@ public sealed class EnemyTemplateTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    /// <summary>The enemy templates the main scene's registry lists for the debugging spawn, by name.</summary>
+    /// <summary>
+    /// The enemy templates the main scene's registry lists for the debugging spawn, by name,
+    /// and after them every other enemy kind in the enemies folder that waves may name.
+    /// </summary>
     public static TheoryData<string> Shipped()
     {
         using var folder = new TempDataFolder();
@@ -31,6 +34,13 @@ public sealed class EnemyTemplateTests : IDisposable
         });
         var names = sim.Scene.FindFirst<GameManager>()!.AllEnemies.Select(t => t.Name).ToList();
         Assert.True(names.Count >= 3, $"the main scene lists {names.Count} enemy kinds");
+        string content = GameWorld.FindContentFolder();
+        var library = GameWorld.Library(content);
+        foreach (string file in Directory.GetFiles(Path.Combine(content, "templates", "enemies"), "*.json").Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            if (!names.Contains(name) && library.Get(name).Root.GetComponent<Enemy>() != null) names.Add(name);
+        }
         return new TheoryData<string>(names);
     }
 
@@ -85,6 +95,21 @@ public sealed class EnemyTemplateTests : IDisposable
         Assert.Equal(health.OrderBy(h => h), health);
         Assert.Equal(damage.OrderBy(d => d), damage);
         Assert.Equal(3, kinds.Select(e => e.Materials[0]).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_charger_closes_almost_as_fast_as_a_runner_and_strikes_quicker_and_harder_than_a_grunt()
+    {
+        var kinds = new[] { "enemy_runner", "enemy_grunt", "enemy_charger", "enemy_brute" }.Select(t => Make(t, new Vector3(0, 0, 8))).ToList();
+        f.Sim.RunFrames(1);
+        var (runner, grunt, charger, brute) = (kinds[0], kinds[1], kinds[2], kinds[3]);
+        float Speed(Enemy e) => e.GetComponent<NavigationAgent>()!.speed;
+
+        Assert.InRange(Speed(charger), Speed(grunt) + 0.5f, Speed(runner));
+        Assert.True(charger.SpeedFight < grunt.SpeedFight && charger.StrikeDamage > grunt.StrikeDamage,
+            $"strike {charger.SpeedFight} s for {charger.StrikeDamage}, the grunt's {grunt.SpeedFight} s for {grunt.StrikeDamage}");
+        Assert.InRange(charger.HealthBar.GetCountHealth(), grunt.HealthBar.GetCountHealth() + 1, brute.HealthBar.GetCountHealth() - 1);
+        Assert.Equal(4, kinds.Select(e => e.Materials[0]).Distinct().Count());
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class GunPartsContentTests : IDisposable
     public void Every_gun_of_the_catalogue_has_its_own_pickup_under_the_name_a_level_looks_for()
     {
         var guns = GunManager.Instance.AllGunTemplates.Select(t => t.Root.GetComponent<Gun>()!.typeGun).ToList();
-        Assert.Equal([TypeGun.Ak, TypeGun.Shot, TypeGun.Pistol], guns);
+        Assert.Equal(Enum.GetValues<TypeGun>().Where(t => t != TypeGun.None), guns);
         foreach (var gun in guns)
         {
             string name = LevelBuilder.PickupPrefix + gun;
@@ -45,6 +45,15 @@ public sealed class GunPartsContentTests : IDisposable
     [InlineData(TypeGun.Ak, 3)]
     [InlineData(TypeGun.Shot, 3)]
     [InlineData(TypeGun.Pistol, 2)]
+    [InlineData(TypeGun.Crossbow, 3)]
+    [InlineData(TypeGun.Minigun, 4)]
+    [InlineData(TypeGun.Cowboy, 2)]
+    [InlineData(TypeGun.FlamThower, 3)]
+    [InlineData(TypeGun.Sniper, 4)]
+    [InlineData(TypeGun.Rpg, 3)]
+    [InlineData(TypeGun.Uzi, 2)]
+    [InlineData(TypeGun.Revolver, 2)]
+    [InlineData(TypeGun.Grenade, 3)]
     public void Every_shipped_part_is_a_touchable_GunPart_with_both_pictures(TypeGun gun, int parts)
     {
         var config = world.Config(gun);
@@ -52,6 +61,7 @@ public sealed class GunPartsContentTests : IDisposable
 
         Assert.Equal(parts, config.GunParts.Length);
         Assert.Equal(stem + "_full", config.fullSpriteGun?.Name);
+        Assert.Equal((256, 128), (config.fullSpriteGun!.Width, config.fullSpriteGun.Height));
         for (int i = 0; i < parts; i++)
         {
             var root = config.GunParts[i].Root;
@@ -59,6 +69,7 @@ public sealed class GunPartsContentTests : IDisposable
             TouchedByTrigger(root, config.GunParts[i].Name);
             Assert.Equal($"{stem}_part{i}_on", config.spriteActivatedParts[i].Name);
             Assert.Equal($"{stem}_part{i}_off", config.spriteNotActivatedParts[i].Name);
+            Assert.All([config.spriteActivatedParts[i], config.spriteNotActivatedParts[i]], p => Assert.Equal((128, 128), (p.Width, p.Height)));
         }
         Assert.True(config.colorPart.A > 0 && config.colorFull.A > 0);
     }

@@ -133,6 +133,7 @@ public sealed class GunPartsSpawnerTests
     public void A_gun_without_a_configuration_lays_out_nothing_and_is_logged()
     {
         using var world = World(Inside);
+        GunManager.Instance.GunPartsConfigs.RemoveAll(c => c.typeGunParts == TypeGun.Crossbow);
         Spawner(world).SpawnParts(TypeGun.Crossbow);
 
         Assert.Empty(Parts(world));
@@ -147,7 +148,7 @@ public sealed class GunPartsSpawnerTests
     {
         using var world = World(Inside);
         var sprite = new Sprite("whole", "sprites/whole.png", 64, 32);
-        GunManager.Instance.GunPartsConfigs.Add(new GunPartsConfig { typeGunParts = TypeGun.Minigun, fullSpriteGun = sprite, colorFull = Color.White });
+        GunManager.Instance.GunPartsConfigs.Insert(0, new GunPartsConfig { typeGunParts = TypeGun.Minigun, fullSpriteGun = sprite, colorFull = Color.White });
         Spawner(world).SpawnParts(TypeGun.Minigun);
 
         Assert.Empty(Parts(world));
