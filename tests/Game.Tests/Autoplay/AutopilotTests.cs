@@ -20,7 +20,7 @@ public sealed class AutopilotTests
     private const int FirstLevels = 3;
 
     /// <summary>The first level a character that never moves loses.</summary>
-    private const int IdleLosesFrom = 3;
+    private const int IdleLosesFrom = 1;
 
     private static readonly object Building = new();
 
@@ -99,13 +99,13 @@ public sealed class AutopilotTests
     }
 
     /// <summary>
-    /// Levels 1 and 2 are won by a character that takes the nearest gun and never moves (its
-    /// gun fires on its own); level 3 is the first that standing still loses.
+    /// Level 1 sends its grunts and runners in packs close behind one another: a character
+    /// that takes the nearest gun and never moves is overrun, though its gun fires on its own.
     /// </summary>
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
-    public void Standing_still_once_armed_loses_level_three_and_the_record_shows_one_attempt_and_no_progress(int seed)
+    public void Standing_still_once_armed_loses_the_first_level_and_the_record_shows_one_attempt_and_no_progress(int seed)
     {
         var run = Play(seed, AutopilotMode.Idle, 1, startLevel: IdleLosesFrom);
         var level = Assert.Single(run.Report.Levels);
