@@ -392,3 +392,19 @@ if __name__ == "__main__":
     write_png(os.path.join(OUT, "icon_speed.png"), 128, 128, supersampled(128, speed_mark))
     write_png(os.path.join(OUT, "icon_health.png"), 128, 128, supersampled(128, health_mark))
     write_png(os.path.join(OUT, "icon_income.png"), 128, 128, supersampled(128, income_mark))
+
+
+def gear_mark(u, v):
+    """A gear of eight teeth with a hole: the settings button."""
+    x, y = u - 0.5, v - 0.5
+    d = math.hypot(x, y)
+    if d < 0.13:
+        return False
+    angle = math.atan2(y, x)
+    # Teeth are the outer ring where the angle falls in the first part of each eighth.
+    tooth = (angle / (2 * math.pi) * 8) % 1.0 < 0.5
+    return d <= 0.33 or (tooth and d <= 0.45)
+
+
+if __name__ == "__main__":
+    write_png(os.path.join(OUT, "icon_gear.png"), 128, 128, supersampled(128, gear_mark))
