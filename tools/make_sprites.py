@@ -408,3 +408,11 @@ def gear_mark(u, v):
 
 if __name__ == "__main__":
     write_png(os.path.join(OUT, "icon_gear.png"), 128, 128, supersampled(128, gear_mark))
+
+
+# Cards of the settings screen, the end-of-level card and the help card, each drawn at half
+# the size it is shown at so that its corners stay round.
+if __name__ == "__main__":
+    write_png(os.path.join(OUT, "settings_card.png"), 490, 740, rounded_rect(490, 740, 28))
+    write_png(os.path.join(OUT, "end_card.png"), 460, 160, rounded_rect(460, 160, 24))
+    write_png(os.path.join(OUT, "help_card.png"), 480, 110, rounded_rect(480, 110, 24))
