@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Gunwright.Engine.Scenes;
 using Gunwright.Engine.UI;
 using Gunwright.Game.Autoplay;
@@ -17,6 +18,9 @@ namespace Gunwright.Game.UI;
 /// </summary>
 public sealed class EndCard : Behaviour
 {
+    /// <summary>The room kept between the card and the control above it, as a share of the control's height on the screen.</summary>
+    public const float Gap = 0.02f;
+
     /// <summary>The card itself, shown while a restart or next-level control is.</summary>
     public SceneObject? body;
 
@@ -84,6 +88,23 @@ public sealed class EndCard : Behaviour
         else if (!lost && !won && IsShown) body!.SetActive(false);
         // Coins still fly in after a win, so the counts follow the level to the end.
         if (IsShown && Figures != shownFigures) ShowFigures();
+        if (IsShown) FitBelow(ui.Buttons[won ? 2 : 1]);
+    }
+
+    // A wide, low window leaves less room under the control than the card's height: it
+    // shrinks towards the foot of the screen rather than reach over the control.
+    private void FitBelow(SceneObject control)
+    {
+        var button = control.GetComponent<Button>() ?? control.GetComponentInChildren<Button>();
+        var card = body!.GetComponent<RectTransform>();
+        var above = button?.GetComponent<RectTransform>();
+        if (card == null || above == null || !card.Geometry.IsValid || !above.Geometry.IsValid) return;
+        var box = card.Geometry.ScreenBounds;
+        float scale = body.Transform.LocalScale.Y;
+        if (box.Height <= 0f || scale <= 0f) return;
+        float room = above.Geometry.ScreenBounds.YMin - box.YMin - Gap * above.Geometry.ScreenBounds.YMin;
+        float fit = Math.Clamp(room / (box.Height / scale), 0.4f, 1f);
+        if (MathF.Abs(fit - scale) > 1e-3f) body.Transform.LocalScale = new Vector3(fit, fit, 1f);
     }
 
     private void WatchHealth()
