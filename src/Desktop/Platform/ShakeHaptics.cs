@@ -17,6 +17,9 @@ internal sealed class ShakeHaptics(IHaptics? inner) : IHaptics
     private float duration;
     private float phase;
 
+    /// <summary>How far the shake playing now reaches at its start; 0 when none plays.</summary>
+    public float Amplitude => remaining > 0f ? amplitude : 0f;
+
     /// <summary>A factor the player may set; 0 turns shaking off.</summary>
     public float Strength { get; set; } = 1f;
 

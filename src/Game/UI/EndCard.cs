@@ -18,7 +18,7 @@ namespace Gunwright.Game.UI;
 /// </summary>
 public sealed class EndCard : Behaviour
 {
-    /// <summary>The room kept between the card and the control above it, as a share of the control's height on the screen.</summary>
+    /// <summary>The room kept between the card and the control above it, as a share of the height of the control's lower edge.</summary>
     public const float Gap = 0.02f;
 
     /// <summary>The card itself, shown while a restart or next-level control is.</summary>

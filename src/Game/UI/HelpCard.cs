@@ -8,8 +8,9 @@ namespace Gunwright.Game.UI;
 /// <summary>
 /// The first-run help: on the waiting screen, until the player has dismissed it once, a card
 /// says how to move ("Drag to move — your gun fires by itself", or its keyboard or gamepad
-/// words). Any tap, key or gamepad button dismisses it for good (<see cref="PlayerSettings.HelpSeen"/>).
-/// The card takes no press itself: the tap that dismisses it does what it would have done
+/// words, which follow the device as the player tries the keys or the stick). A tap, Space,
+/// Enter or the gamepad's A dismisses it for good (<see cref="PlayerSettings.HelpSeen"/>).
+/// The card takes no press itself: the press that dismisses it does what it would have done
 /// anyway, so the waiting screen's controls work as ever beneath it.
 /// </summary>
 public sealed class HelpCard : Behaviour
@@ -31,7 +32,8 @@ public sealed class HelpCard : Behaviour
 
     protected override void LateUpdate()
     {
-        if (IsShown && PromptInput.AnyPress(InputSystem.For(Simulation))) Dismiss();
+        var input = InputSystem.For(Simulation);
+        if (IsShown && (PromptInput.PointerPressed(input) || PromptInput.Confirmed(input))) Dismiss();
         Follow();
     }
 

@@ -32,9 +32,13 @@ public sealed class PromptInput : Behaviour
     /// <summary>The device the running world's prompts follow; the pointer's when the HUD has no watcher.</summary>
     public static PromptDevice Current => Singleton<PromptInput>.Find()?.Device ?? PromptDevice.Touch;
 
-    /// <summary>Whether anything was pressed this frame: a pointer, a touch, a key or a gamepad button.</summary>
-    public static bool AnyPress(InputSystem input) =>
-        PointerPressed(input) || input.AnyKeyDown || PadPressed(input);
+    /// <summary>Space, Enter (without Alt, which the desktop keeps for fullscreen) or the gamepad's A went down this frame.</summary>
+    public static bool Confirmed(InputSystem input)
+    {
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        return (!alt && (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)))
+            || input.GetGamepadButtonDown(GamepadButton.South);
+    }
 
     protected override void Update()
     {
@@ -42,11 +46,7 @@ public sealed class PromptInput : Behaviour
         if (PointerPressed(input)) Device = PromptDevice.Touch;
         else if (input.AnyKeyDown) Device = PromptDevice.Keyboard;
         else if (input.GamepadConnected && (PadPressed(input) || input.LeftStick.Length() >= stickThreshold)) Device = PromptDevice.Gamepad;
-
-        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
-        bool confirm = (!alt && (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)))
-            || input.GetGamepadButtonDown(GamepadButton.South);
-        if (confirm) PressShownControl();
+        if (Confirmed(input)) PressShownControl();
     }
 
     /// <summary>Clicks the level control on screen (start, try again or next level); none while the settings are open.</summary>
@@ -65,7 +65,8 @@ public sealed class PromptInput : Behaviour
         return false;
     }
 
-    private static bool PointerPressed(InputSystem input)
+    /// <summary>The mouse's button or a finger went down this frame.</summary>
+    public static bool PointerPressed(InputSystem input)
     {
         if (input.GetPointerButtonDown(PointerButton.Left)) return true;
         foreach (var touch in input.Touches)
