@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Scenes;
 using Gunwright.Engine.UI;
@@ -21,6 +22,12 @@ public sealed class SettingsScreen : UIScreen
 
     /// <summary>The window with the controls, shown while the screen is open.</summary>
     public SceneObject? panel;
+
+    /// <summary>The window of controls inside the panel; it shrinks to fit a window lower than it is tall.</summary>
+    public RectTransform? window;
+
+    /// <summary>The share of the canvas the window may cover at most, on either side.</summary>
+    public const float MaxShare = 0.96f;
 
     /// <summary>The gear that opens the screen, shown while a level waits for its start.</summary>
     public SceneObject? gear;
@@ -66,7 +73,23 @@ public sealed class SettingsScreen : UIScreen
         ShowGear();
     }
 
-    protected override void LateUpdate() => ShowGear();
+    protected override void LateUpdate()
+    {
+        ShowGear();
+        if (IsOpen) FitWindow();
+    }
+
+    // Laid out for a tall screen: a wide, low window gets the same window, smaller.
+    private void FitWindow()
+    {
+        var canvas = GetComponentInParent<Canvas>()?.RectTransform;
+        if (!window.Live() || canvas == null) return;
+        var room = canvas.Rect.Size * MaxShare;
+        var size = window.Rect.Size;
+        if (size.X <= 0f || size.Y <= 0f || room.X <= 0f || room.Y <= 0f) return;
+        float fit = MathF.Min(1f, MathF.Min(room.X / size.X, room.Y / size.Y));
+        if (MathF.Abs(window.Transform.LocalScale.X - fit) > 1e-3f) window.Transform.LocalScale = new Vector3(fit, fit, 1f);
+    }
 
     public override void Open()
     {
