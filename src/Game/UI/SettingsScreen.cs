@@ -20,14 +20,14 @@ public sealed class SettingsScreen : UIScreen
     /// <summary>What one press of a volume or shake control moves it by.</summary>
     public const float Step = 0.1f;
 
-    /// <summary>The window with the controls, shown while the screen is open.</summary>
+    /// <summary>The share of the canvas the window may cover at most, on either side.</summary>
+    public const float MaxShare = 0.96f;
+
+    /// <summary>The screen over the whole HUD, shown while it is open.</summary>
     public SceneObject? panel;
 
     /// <summary>The window of controls inside the panel; it shrinks to fit a window lower than it is tall.</summary>
     public RectTransform? window;
-
-    /// <summary>The share of the canvas the window may cover at most, on either side.</summary>
-    public const float MaxShare = 0.96f;
 
     /// <summary>The gear that opens the screen, shown while a level waits for its start.</summary>
     public SceneObject? gear;
