@@ -10,7 +10,7 @@ namespace Gunwright.Engine.Navigation;
 /// a packed crowd open up from the middle out within a few frames instead of a layer a
 /// frame. The same pass notes who queues behind an agent that has arrived.
 /// </summary>
-internal sealed class Crowd
+internal sealed partial class Crowd
 {
     // A crowd dropped on one point spreads faster than anyone walks, but not in one leap.
     private const float MaxPushSpeed = 12f;
@@ -246,82 +246,6 @@ internal sealed class Crowd
         if ((flags[i] & flags[j] & Heading) == 0 ||
             Vector2.DistanceSquared(goal[i], goal[j]) >= SameGoalDistance * SameGoalDistance) return 0.5f;
         return 0.5f + 0.4f * Math.Clamp((priority[i] - priority[j]) / RightOfWayDistance, -1f, 1f);
-    }
-
-    private void Relax(float dt)
-    {
-        // Each agent moves by at most a share of the frame's push per round. After the first
-        // round, only agents that moved or stand next to one that did are looked at again.
-        float maxStep = MaxPushSpeed * dt / Rounds;
-        Array.Fill(movedIn, true, 0, count);
-        for (int round = 0; round < Rounds; round++)
-        {
-            bool moved = false;
-            for (int i = 0; i < count; i++)
-            {
-                bool wasMoved = movedIn[i];
-                movedIn[i] = false;
-                if ((flags[i] & Firm) != 0) continue;
-                int first = neighbourStart[i], end = neighbourStart[i + 1];
-                if (round > 0 && !wasMoved && !AnyMoved(first, end)) continue;
-                float px = 0f, pz = 0f;
-                for (int n = first; n < end; n++)
-                {
-                    int j = neighbours[n];
-                    float dx = x[i] - x[j], dz = z[i] - z[j];
-                    float reach = neighbourReach[n];
-                    float squared = dx * dx + dz * dz;
-                    if (squared >= reach * reach) continue;
-                    float distance = MathF.Sqrt(squared);
-                    float share = (reach - distance) * neighbourShare[n];
-                    if (distance > 1e-5f)
-                    {
-                        share /= distance;
-                        px += dx * share;
-                        pz += dz * share;
-                    }
-                    else
-                    {
-                        Vector2 away = Apart(i, j);
-                        px += away.X * share;
-                        pz += away.Y * share;
-                    }
-                }
-                float squaredPush = px * px + pz * pz;
-                if (squaredPush < SettledPush * SettledPush) continue;
-                if (squaredPush > maxStep * maxStep)
-                {
-                    float scale = maxStep / MathF.Sqrt(squaredPush);
-                    px *= scale;
-                    pz *= scale;
-                }
-                x[i] += px;
-                z[i] += pz;
-                movedIn[i] = true;
-                moved = true;
-            }
-            if (!moved) break;
-        }
-    }
-
-    private bool AnyMoved(int first, int end)
-    {
-        for (int n = first; n < end; n++)
-            if (movedIn[neighbours[n]]) return true;
-        return false;
-    }
-
-    /// <summary>A direction that parts two agents standing on the same point, the same each time, opposite for the other one.</summary>
-    private static Vector2 Apart(int i, int j)
-    {
-        int lo = Math.Min(i, j), hi = Math.Max(i, j);
-        uint h = (uint)(lo * 73856093) ^ (uint)(hi * 19349663);
-        h ^= h >> 13;
-        h *= 0x5bd1e995;
-        h ^= h >> 15;
-        float angle = h * (MathF.Tau / uint.MaxValue);
-        var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-        return i == lo ? d : -d;
     }
 
     /// <summary>Room for this many agents, and for the pairs a packed crowd of them makes, made once rather than as they come.</summary>

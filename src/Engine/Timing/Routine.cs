@@ -20,7 +20,10 @@ public sealed class Routine
         Routine,
     }
 
-    private readonly Stack<IEnumerator> stack = new(2);
+    // The iterator stepping now; those it is nested in wait below it. Most routines never
+    // nest, so the stack is made only by the first one that does.
+    private IEnumerator? top;
+    private Stack<IEnumerator>? below;
     private WaitKind wait;
     private float resumeAt;
     private Func<bool>? condition;
@@ -29,7 +32,7 @@ public sealed class Routine
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        top = body;
     }
 
     public Behaviour Owner { get; }
@@ -44,7 +47,8 @@ public sealed class Routine
     {
         if (!IsRunning) return;
         IsRunning = false;
-        stack.Clear();
+        top = null;
+        below?.Clear();
         condition = null;
         waitedOn = null;
         Owner.ForgetRoutine(this);
@@ -65,20 +69,21 @@ public sealed class Routine
     internal void Advance(Time time)
     {
         SteppedInFrame = time.FrameCount;
-        while (IsRunning && stack.Count > 0)
+        while (IsRunning && top != null)
         {
-            var top = stack.Peek();
-            if (!top.MoveNext())
+            var stepping = top;
+            if (!stepping.MoveNext())
             {
                 if (!IsRunning) return; // its last step stopped its own routine
-                stack.Pop();
+                top = below != null && below.Count > 0 ? below.Pop() : null;
                 continue;
             }
             if (!IsRunning) return; // the step stopped its own routine
-            object? yielded = top.Current;
+            object? yielded = stepping.Current;
             if (yielded is IEnumerator nested)
             {
-                stack.Push(nested);
+                (below ??= new Stack<IEnumerator>(2)).Push(stepping);
+                top = nested;
                 continue;
             }
             SetWait(yielded, time);
