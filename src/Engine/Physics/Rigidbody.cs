@@ -20,7 +20,8 @@ public sealed class Rigidbody : Behaviour
 
     [NonSerialized] internal PhysicsWorld? World;
     [NonSerialized] internal int Index = -1;
-    internal readonly List<Collider> Colliders = new();
+    // Nearly every body carries one collider: room for one, grown for the rare few more.
+    internal readonly List<Collider> Colliders = new(1);
 
     private protected override void EngineEnable()
     {

@@ -10,7 +10,7 @@ namespace Gunwright.Engine.Timing;
 /// </summary>
 public sealed class Routine
 {
-    private enum WaitKind
+    private enum WaitKind : byte
     {
         NextFrame,
         GameTime,
@@ -20,19 +20,19 @@ public sealed class Routine
         Routine,
     }
 
-    // The iterator stepping now; those it is nested in wait below it. Most routines never
-    // nest, so the stack is made only by the first one that does.
-    private IEnumerator? top;
-    private Stack<IEnumerator>? below;
+    // The iterator stepping now, or, once one has yielded another, a stack of the nested
+    // ones with the stepping one on top. Most routines never nest: they make no stack, and
+    // one field for both keeps the many short routines a game starts small.
+    private object? frames;
     private WaitKind wait;
     private float resumeAt;
-    private Func<bool>? condition;
-    private Routine? waitedOn;
+    // The condition of an Until or While wait, or the routine of a Routine wait: one field, as a routine waits on one thing.
+    private object? waitingOn;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        top = body;
+        frames = body;
     }
 
     public Behaviour Owner { get; }
@@ -47,10 +47,8 @@ public sealed class Routine
     {
         if (!IsRunning) return;
         IsRunning = false;
-        top = null;
-        below?.Clear();
-        condition = null;
-        waitedOn = null;
+        frames = null;
+        waitingOn = null;
         Owner.ForgetRoutine(this);
     }
 
@@ -59,9 +57,9 @@ public sealed class Routine
         WaitKind.NextFrame => true,
         WaitKind.GameTime => time.TimeSinceStart + 1e-6f >= resumeAt,
         WaitKind.RealTime => time.RealTimeSinceStart + 1e-6f >= resumeAt,
-        WaitKind.Until => condition!(),
-        WaitKind.While => !condition!(),
-        WaitKind.Routine => !waitedOn!.IsRunning,
+        WaitKind.Until => ((Func<bool>)waitingOn!)(),
+        WaitKind.While => !((Func<bool>)waitingOn!)(),
+        WaitKind.Routine => !((Routine)waitingOn!).IsRunning,
         _ => true,
     };
 
@@ -69,21 +67,27 @@ public sealed class Routine
     internal void Advance(Time time)
     {
         SteppedInFrame = time.FrameCount;
-        while (IsRunning && top != null)
+        while (IsRunning && frames != null)
         {
-            var stepping = top;
+            var stepping = frames as IEnumerator ?? ((Nested)frames).Peek();
             if (!stepping.MoveNext())
             {
                 if (!IsRunning) return; // its last step stopped its own routine
-                top = below != null && below.Count > 0 ? below.Pop() : null;
+                if (frames is Nested finished && finished.Count > 1) finished.Pop();
+                else frames = null;
                 continue;
             }
             if (!IsRunning) return; // the step stopped its own routine
             object? yielded = stepping.Current;
             if (yielded is IEnumerator nested)
             {
-                (below ??= new Stack<IEnumerator>(2)).Push(stepping);
-                top = nested;
+                if (frames is not Nested stack)
+                {
+                    stack = new Nested();
+                    stack.Push(stepping);
+                    frames = stack;
+                }
+                stack.Push(nested);
                 continue;
             }
             SetWait(yielded, time);
@@ -92,10 +96,11 @@ public sealed class Routine
         if (IsRunning) Stop();
     }
 
+    private sealed class Nested : Stack<IEnumerator>;
+
     private void SetWait(object? yielded, Time time)
     {
-        condition = null;
-        waitedOn = null;
+        waitingOn = null;
         switch (yielded)
         {
             case null:
@@ -111,15 +116,15 @@ public sealed class Routine
                 break;
             case WaitUntil w:
                 wait = WaitKind.Until;
-                condition = w.Condition;
+                waitingOn = w.Condition;
                 break;
             case WaitWhile w:
                 wait = WaitKind.While;
-                condition = w.Condition;
+                waitingOn = w.Condition;
                 break;
             case Routine r:
                 wait = WaitKind.Routine;
-                waitedOn = r;
+                waitingOn = r;
                 break;
             default:
                 throw new InvalidOperationException(
