@@ -60,8 +60,7 @@ internal sealed partial class Crowd
             var atX = Vector256.Create(xi);
             var atZ = Vector256.Create(zi);
             var apart = Vector256.Create(1e-5f);
-            Span<float> pushX = stackalloc float[Lanes];
-            Span<float> pushZ = stackalloc float[Lanes];
+            var noPush = Vector256.Create(-0f);
             for (; n + Lanes <= end; n += Lanes)
             {
                 var near = others.AsSpan(n, Lanes);
@@ -71,21 +70,17 @@ internal sealed partial class Crowd
                     zs[near[4]], zs[near[5]], zs[near[6]], zs[near[7]]);
                 var squared = dx * dx + dz * dz;
                 var reach = Vector256.Create<float>(neighbourReach.AsSpan(n, Lanes));
-                uint touching = ~Vector256.GreaterThanOrEqual(squared, reach * reach).ExtractMostSignificantBits() & 0xFFu;
-                if (touching == 0) continue;
+                var touching = ~Vector256.GreaterThanOrEqual(squared, reach * reach);
+                if (touching == Vector256<float>.Zero) continue;
                 var distance = Vector256.Sqrt(squared);
-                uint parted = Vector256.GreaterThan(distance, apart).ExtractMostSignificantBits();
                 var share = (reach - distance) * Vector256.Create<float>(neighbourShare.AsSpan(n, Lanes)) / distance;
-                (dx * share).CopyTo(pushX);
-                (dz * share).CopyTo(pushZ);
-                uint onTop = touching & ~parted;
-                if (onTop != 0) PushesOnTop(i, n, onTop, pushX, pushZ);
-                for (; touching != 0; touching &= touching - 1)
-                {
-                    int k = BitOperations.TrailingZeroCount(touching);
-                    px += pushX[k];
-                    pz += pushZ[k];
-                }
+                // Lanes that do not touch add -0, which leaves any sum exactly as it was.
+                var pushX = Vector256.ConditionalSelect(touching, dx * share, noPush);
+                var pushZ = Vector256.ConditionalSelect(touching, dz * share, noPush);
+                uint onTop = (touching & ~Vector256.GreaterThan(distance, apart)).ExtractMostSignificantBits();
+                if (onTop != 0) PushesOnTop(i, n, onTop, ref pushX, ref pushZ);
+                px = px + pushX[0] + pushX[1] + pushX[2] + pushX[3] + pushX[4] + pushX[5] + pushX[6] + pushX[7];
+                pz = pz + pushZ[0] + pushZ[1] + pushZ[2] + pushZ[3] + pushZ[4] + pushZ[5] + pushZ[6] + pushZ[7];
             }
         }
         for (; n < end; n++)
@@ -113,14 +108,14 @@ internal sealed partial class Crowd
     }
 
     /// <summary>Puts the pushes of the neighbours in the lanes of <paramref name="onTop"/>, who stand on agent i's very point, in place of the eight worked out from [n, n + 8).</summary>
-    private void PushesOnTop(int i, int n, uint onTop, Span<float> pushX, Span<float> pushZ)
+    private void PushesOnTop(int i, int n, uint onTop, ref Vector256<float> pushX, ref Vector256<float> pushZ)
     {
         for (; onTop != 0; onTop &= onTop - 1)
         {
             int k = BitOperations.TrailingZeroCount(onTop);
             var away = AwayOnTop(i, n + k);
-            pushX[k] = away.X;
-            pushZ[k] = away.Y;
+            pushX = pushX.WithElement(k, away.X);
+            pushZ = pushZ.WithElement(k, away.Y);
         }
     }
 

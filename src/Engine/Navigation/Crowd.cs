@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Gunwright.Engine.Navigation;
 
@@ -46,7 +47,12 @@ internal sealed partial class Crowd
     private bool[] supported = [];
     private bool[] movedIn = [];
     private int[] cell = [];
-    private int[] next = [];
+    // Agents sorted by cell: cell h holds the agents listed from cellStart[h] to cellStart[h + 1],
+    // later agents first, each with its position and radius beside it for the pair search.
+    private int[] byCell = [];
+    private float[] cellX = [];
+    private float[] cellZ = [];
+    private float[] cellRadius = [];
     private int[] neighbourStart = [0];
     private int[] fill = [];
     private int[] neighbours = [];
@@ -54,7 +60,8 @@ internal sealed partial class Crowd
     private float[] neighbourShare = [];
     private int[] pairA = [];
     private int[] pairB = [];
-    private int[] heads = [];
+    private int[] cellStart = [];
+    private int[] cellFill = [];
     private int count;
     private int pairCount;
     private float widest;
@@ -118,20 +125,22 @@ internal sealed partial class Crowd
         a.QueueSupported = supported[k];
     }
 
-    /// <summary>Sorts agents into cells over the surface's extent, each cell a list threaded through <see cref="next"/>.</summary>
+    /// <summary>Sorts agents into cells over the surface's extent.</summary>
     private void Bin()
     {
         var g = grid!;
         cellSize = 2f * widest + QueueKeepGap;
         int c = (int)MathF.Ceiling(g.Width * g.CellSize / cellSize) + 1;
         int r = (int)MathF.Ceiling(g.Depth * g.CellSize / cellSize) + 1;
-        if (c != columns || r != rows || heads.Length < c * r)
+        columns = c;
+        rows = r;
+        int cells = c * r;
+        if (cellStart.Length < cells + 1)
         {
-            columns = c;
-            rows = r;
-            if (heads.Length < c * r) heads = new int[c * r];
+            cellStart = new int[cells + 1];
+            cellFill = new int[cells];
         }
-        Array.Fill(heads, -1, 0, columns * rows);
+        Array.Clear(cellStart, 0, cells + 1);
         float perCell = 1f / cellSize;
         for (int i = 0; i < count; i++)
         {
@@ -139,8 +148,18 @@ internal sealed partial class Crowd
             int cz = Math.Clamp((int)((z[i] - g.Origin.Y) * perCell), 0, rows - 1);
             int h = cz * columns + cx;
             cell[i] = h;
-            next[i] = heads[h];
-            heads[h] = i;
+            cellStart[h + 1]++;
+        }
+        for (int h = 0; h < cells; h++) cellStart[h + 1] += cellStart[h];
+        // Filled from the last agent down, each cell lists its later agents first.
+        Array.Copy(cellStart, cellFill, cells);
+        for (int i = count - 1; i >= 0; i--)
+        {
+            int at = cellFill[cell[i]]++;
+            byCell[at] = i;
+            cellX[at] = x[i];
+            cellZ[at] = z[i];
+            cellRadius[at] = radius[i];
         }
     }
 
@@ -152,38 +171,73 @@ internal sealed partial class Crowd
     {
         int h = cell[i];
         int cx = h % columns;
-        Visit(i, heads[h], sameCell: true);
+        Visit(i, h, sameCell: true);
         if (cx + 1 < columns)
         {
-            if (h >= columns) Visit(i, heads[h - columns + 1], sameCell: false);
-            Visit(i, heads[h + 1], sameCell: false);
-            if (h + columns < columns * rows) Visit(i, heads[h + columns + 1], sameCell: false);
+            if (h >= columns) Visit(i, h - columns + 1, sameCell: false);
+            Visit(i, h + 1, sameCell: false);
+            if (h + columns < columns * rows) Visit(i, h + columns + 1, sameCell: false);
         }
-        if (h + columns < columns * rows) Visit(i, heads[h + columns], sameCell: false);
+        if (h + columns < columns * rows) Visit(i, h + columns, sameCell: false);
     }
 
-    private void Visit(int i, int first, bool sameCell)
+    /// <summary>
+    /// Agent i against the agents of cell h (in its own cell, only those after it), eight at
+    /// a time where a cell is crowded; pairs are listed in the cell's order either way.
+    /// </summary>
+    private void Visit(int i, int h, bool sameCell)
     {
-        for (int j = first; j >= 0; j = next[j])
+        int at = cellStart[h], end = cellStart[h + 1];
+        // Later agents come first in a cell: in its own, agent i stops at itself.
+        if (sameCell)
         {
-            if (sameCell && j <= i) continue;
-            float reach = radius[i] + radius[j];
-            float dx = x[i] - x[j], dz = z[i] - z[j];
-            float squared = dx * dx + dz * dz;
-            float keepReach = reach + QueueKeepGap;
-            if (squared >= keepReach * keepReach) continue;
-            NoteQueue(i, j, -dx, -dz, squared, reach);
-            NoteQueue(j, i, dx, dz, squared, reach);
-            if (pairCount == pairA.Length)
+            int own = at;
+            while (own < end && byCell[own] > i) own++;
+            end = own;
+        }
+        float xi = x[i], zi = z[i], ri = radius[i];
+        if (Vector256.IsHardwareAccelerated && end - at >= Lanes)
+        {
+            var atX = Vector256.Create(xi);
+            var atZ = Vector256.Create(zi);
+            var atRadius = Vector256.Create(ri);
+            var gap = Vector256.Create(QueueKeepGap);
+            for (; at + Lanes <= end; at += Lanes)
             {
-                Array.Resize(ref pairA, pairA.Length * 2);
-                Array.Resize(ref pairB, pairB.Length * 2);
+                var dx = atX - Vector256.Create<float>(cellX.AsSpan(at, Lanes));
+                var dz = atZ - Vector256.Create<float>(cellZ.AsSpan(at, Lanes));
+                var keepReach = atRadius + Vector256.Create<float>(cellRadius.AsSpan(at, Lanes)) + gap;
+                uint near = ~Vector256.GreaterThanOrEqual(dx * dx + dz * dz, keepReach * keepReach).ExtractMostSignificantBits() & 0xFFu;
+                for (; near != 0; near &= near - 1) Pair(i, byCell[at + BitOperations.TrailingZeroCount(near)]);
             }
-            pairA[pairCount] = i;
-            pairB[pairCount++] = j;
+        }
+        for (; at < end; at++)
+        {
+            int j = byCell[at];
+            float reach = ri + radius[j];
+            float dx = xi - x[j], dz = zi - z[j];
+            float keepReach = reach + QueueKeepGap;
+            if (dx * dx + dz * dz >= keepReach * keepReach) continue;
+            Pair(i, j);
         }
     }
 
+    /// <summary>Lists a pair near enough to touch and notes who queues behind whom.</summary>
+    private void Pair(int i, int j)
+    {
+        float reach = radius[i] + radius[j];
+        float dx = x[i] - x[j], dz = z[i] - z[j];
+        float squared = dx * dx + dz * dz;
+        NoteQueue(i, j, -dx, -dz, squared, reach);
+        NoteQueue(j, i, dx, dz, squared, reach);
+        if (pairCount == pairA.Length)
+        {
+            Array.Resize(ref pairA, pairA.Length * 2);
+            Array.Resize(ref pairB, pairB.Length * 2);
+        }
+        pairA[pairCount] = i;
+        pairB[pairCount++] = j;
+    }
     /// <summary>
     /// Whether agent a queues behind agent b: b has arrived nearer the same goal and a
     /// touches it (to join, also heading its way). (toX, toZ) points from a to b.
@@ -222,30 +276,33 @@ internal sealed partial class Crowd
         {
             int a = pairA[p], b = pairB[p];
             float reach = radius[a] + radius[b];
+            var (shareA, shareB) = SharesOf(a, b);
             int na = fill[a]++, nb = fill[b]++;
             neighbours[na] = b;
             neighbourReach[na] = reach;
-            neighbourShare[na] = ShareOf(a, b);
+            neighbourShare[na] = shareA;
             neighbours[nb] = a;
             neighbourReach[nb] = reach;
-            neighbourShare[nb] = ShareOf(b, a);
+            neighbourShare[nb] = shareB;
         }
     }
 
     /// <summary>
-    /// The part of a pair's overlap that agent i gives way by: none when it is moved by
-    /// hand, all when the other is. Heading for the same goal, the one with the lower
+    /// The parts of a pair's overlap that agents i and j give way by: none for one moved by
+    /// hand, all for the other one then. Heading for the same goal, the one with the lower
     /// priority figure (nearer the goal, or longer held up) keeps its place and the other
     /// yields, so a jam at a doorway files through from the front instead of locking into
     /// an arch; otherwise they share evenly.
     /// </summary>
-    private float ShareOf(int i, int j)
+    private (float I, float J) SharesOf(int i, int j)
     {
-        if ((flags[i] & Firm) != 0) return 0f;
-        if ((flags[j] & Firm) != 0) return 1f;
-        if ((flags[i] & flags[j] & Heading) == 0 ||
-            Vector2.DistanceSquared(goal[i], goal[j]) >= SameGoalDistance * SameGoalDistance) return 0.5f;
-        return 0.5f + 0.4f * Math.Clamp((priority[i] - priority[j]) / RightOfWayDistance, -1f, 1f);
+        byte fi = flags[i], fj = flags[j];
+        if (((fi | fj) & Firm) != 0) return ((fi & Firm) != 0 ? 0f : 1f, (fj & Firm) != 0 ? 0f : 1f);
+        if ((fi & fj & Heading) == 0 ||
+            Vector2.DistanceSquared(goal[i], goal[j]) >= SameGoalDistance * SameGoalDistance) return (0.5f, 0.5f);
+        // Min and max rather than a clamp: which side a packed crowd's pairs fall is anyone's guess, and a branch would keep guessing wrong.
+        float lead = MathF.Min(MathF.Max((priority[i] - priority[j]) / RightOfWayDistance, -1f), 1f);
+        return (0.5f + 0.4f * lead, 0.5f + 0.4f * -lead);
     }
 
     /// <summary>Room for this many agents, and for the pairs a packed crowd of them makes, made once rather than as they come.</summary>
@@ -266,7 +323,10 @@ internal sealed partial class Crowd
         Array.Resize(ref supported, n);
         Array.Resize(ref movedIn, n);
         Array.Resize(ref cell, n);
-        Array.Resize(ref next, n);
+        Array.Resize(ref byCell, n);
+        Array.Resize(ref cellX, n);
+        Array.Resize(ref cellZ, n);
+        Array.Resize(ref cellRadius, n);
         Array.Resize(ref fill, n);
         Array.Resize(ref neighbourStart, n + 1);
         // Agents of equal size packed edge to edge touch six others: three pairs each, and room to spare.
