@@ -66,8 +66,7 @@ internal sealed class ContactStep
             var move = body.Velocity * dt;
             if (move == Vector3.Zero || !float.IsFinite(move.X + move.Y + move.Z)) continue;
             Translate(body.Transform, move);
-            var colliders = body.Colliders;
-            for (int c = 0; c < colliders.Count; c++) Sweep(colliders[c].Slot, move);
+            for (int c = 0; c < body.ColliderCount; c++) Sweep(body.ColliderAt(c).Slot, move);
         }
     }
 

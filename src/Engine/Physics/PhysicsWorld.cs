@@ -231,7 +231,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (collider.Slot >= 0) return;
         var body = FindBody(collider);
         collider.Body = body;
-        body?.Colliders.Add(collider);
+        body?.AddCollider(collider);
         collider.Slot = broad.Add(collider);
     }
 
@@ -240,7 +240,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (collider.Slot < 0) return;
         broad.Remove(collider.Slot);
         collider.Slot = -1;
-        collider.Body?.Colliders.Remove(collider);
+        collider.Body?.RemoveCollider(collider);
         collider.Body = null;
     }
 
@@ -254,7 +254,7 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var collider in claim)
         {
             if (collider.Slot < 0 || collider.World != this || collider.Body == body || FindBody(collider) != body) continue;
-            collider.Body?.Colliders.Remove(collider);
+            collider.Body?.RemoveCollider(collider);
             Attach(collider, body);
         }
         claim.Clear();
@@ -269,8 +269,7 @@ public sealed class PhysicsWorld : EngineSystem
         bodies.RemoveAt(bodies.Count - 1);
         body.Index = -1;
         claim.Clear();
-        claim.AddRange(body.Colliders);
-        body.Colliders.Clear();
+        body.TakeColliders(claim);
         foreach (var collider in claim)
         {
             collider.Body = null;
@@ -284,7 +283,7 @@ public sealed class PhysicsWorld : EngineSystem
     private void Attach(Collider collider, Rigidbody body)
     {
         collider.Body = body;
-        body.Colliders.Add(collider);
+        body.AddCollider(collider);
         broad.MarkChanged(collider.Slot);
     }
 
