@@ -17,6 +17,8 @@ internal sealed class ContactStep
     private readonly List<Rigidbody> bodies;
     private readonly List<int> active = new(256);
     private readonly List<int> swept = new(128);
+    // Each slot's layer as it stands when the pair search starts, read once rather than through its object for every candidate.
+    private byte[] layerOf = new byte[64];
     private int step;
 
     public ContactStep(PhysicsWorld world, BroadPhase broad, PairTracker pairs, List<Rigidbody> bodies)
@@ -122,10 +124,12 @@ internal sealed class ContactStep
                 pairs.Keep(pair);
         }
 
+        ReadLayers();
         for (int k = 0; k < active.Count; k++)
         {
             int i = active[k];
             ref var a = ref placements[i];
+            int meetsA = world.LayersMeeting(layerOf[i]);
             var aSweep = a.HasBody ? sweeps[i] : Vector3.Zero;
             // A solid collider without a body makes pairs only with triggers and bodies.
             int anyOf = a.Trigger || a.HasBody ? 0 : PhysicsEntry.Trigger | PhysicsEntry.Body;
@@ -141,7 +145,7 @@ internal sealed class ContactStep
                 bool trigger = a.Trigger || b.Trigger;
                 if (!trigger && !a.HasBody && !b.HasBody) continue;
                 // Layers set apart are told first: in a crowd they are most of the candidates.
-                if (!world.LayersMeet(broad.Proxies[i].Owner.Layer, broad.Proxies[j].Owner.Layer)) continue;
+                if ((meetsA & (1 << layerOf[j])) == 0) continue;
                 if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y
                     || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z) continue;
                 var bSweep = b.HasBody ? sweeps[j] : Vector3.Zero;
@@ -151,6 +155,14 @@ internal sealed class ContactStep
             }
         }
         pairs.EndStep();
+    }
+
+    private void ReadLayers()
+    {
+        if (layerOf.Length < broad.Proxies.Length) layerOf = new byte[broad.Proxies.Length];
+        var proxies = broad.Proxies;
+        for (int s = 0; s < broad.HighWater; s++)
+            layerOf[s] = proxies[s].Collider != null ? (byte)proxies[s].Owner.Layer : (byte)0;
     }
 
     /// <summary>

@@ -67,6 +67,9 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Whether colliders on these two layers make pairs (queries ignore this).</summary>
     public bool LayersMeet(int a, int b) => (meets[a] & (1 << b)) != 0;
 
+    /// <summary>Bit b set: layer <paramref name="a"/> meets layer b.</summary>
+    internal int LayersMeeting(int a) => meets[a];
+
     /// <summary>Stops (or restarts) trigger and contact pairs between two layers, in both directions.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
