@@ -133,7 +133,8 @@ internal sealed class ContactStep
             var aSweep = a.HasBody ? sweeps[i] : Vector3.Zero;
             // A solid collider without a body makes pairs only with triggers and bodies.
             int anyOf = a.Trigger || a.HasBody ? 0 : PhysicsEntry.Trigger | PhysicsEntry.Body;
-            broad.Gather(a.Min, a.Max, anyOf);
+            // Layers set apart are told first: in a crowd they are most of the candidates.
+            broad.Gather(a.Min, a.Max, anyOf, layerOf, meetsA);
             var candidates = broad.Candidates;
             for (int n = 0; n < candidates.Count; n++)
             {
@@ -144,8 +145,6 @@ internal sealed class ContactStep
                 if (b.ActiveStep == step && j < i) continue;
                 bool trigger = a.Trigger || b.Trigger;
                 if (!trigger && !a.HasBody && !b.HasBody) continue;
-                // Layers set apart are told first: in a crowd they are most of the candidates.
-                if ((meetsA & (1 << layerOf[j])) == 0) continue;
                 if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y
                     || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z) continue;
                 var bSweep = b.HasBody ? sweeps[j] : Vector3.Zero;
