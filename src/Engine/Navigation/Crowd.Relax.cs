@@ -21,7 +21,7 @@ internal sealed partial class Crowd
                 bool wasMoved = movedIn[i];
                 movedIn[i] = false;
                 if ((flags[i] & Firm) != 0) continue;
-                int first = neighbourStart[i], end = neighbourStart[i + 1];
+                int first = i * stride, end = first + degree[i];
                 if (round > 0 && !wasMoved && !AnyMoved(first, end)) continue;
                 var (px, pz) = PushOn(i, first, end);
                 float squaredPush = px * px + pz * pz;

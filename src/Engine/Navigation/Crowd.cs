@@ -53,17 +53,16 @@ internal sealed partial class Crowd
     private float[] cellX = [];
     private float[] cellZ = [];
     private float[] cellRadius = [];
-    private int[] neighbourStart = [0];
-    private int[] fill = [];
+    // Agent i's neighbours are entries i * stride to i * stride + degree[i], listed in the order
+    // the pair search met them; a crowd packed tighter than ever before widens the stride.
+    private int[] degree = [];
+    private int stride = 16;
     private int[] neighbours = [];
     private float[] neighbourReach = [];
     private float[] neighbourShare = [];
-    private int[] pairA = [];
-    private int[] pairB = [];
     private int[] cellStart = [];
     private int[] cellFill = [];
     private int count;
-    private int pairCount;
     private float widest;
     private int frame;
     private NavigationGrid? grid;
@@ -106,8 +105,6 @@ internal sealed partial class Crowd
     {
         if (count < 2 || widest <= 0f) return;
         Bin();
-        pairCount = 0;
-        for (int i = 0; i < count; i++) FindPairs(i);
         ListNeighbours();
         Relax(dt);
     }
@@ -222,7 +219,11 @@ internal sealed partial class Crowd
         }
     }
 
-    /// <summary>Lists a pair near enough to touch and notes who queues behind whom.</summary>
+    /// <summary>
+    /// Lists a pair near enough to touch with each of the two, with what stays fixed through
+    /// the frame (the pair's reach and the share of its overlap each gives way by), so the
+    /// rounds work nothing out twice; and notes who queues behind whom.
+    /// </summary>
     private void Pair(int i, int j)
     {
         float reach = radius[i] + radius[j];
@@ -230,14 +231,18 @@ internal sealed partial class Crowd
         float squared = dx * dx + dz * dz;
         NoteQueue(i, j, -dx, -dz, squared, reach);
         NoteQueue(j, i, dx, dz, squared, reach);
-        if (pairCount == pairA.Length)
-        {
-            Array.Resize(ref pairA, pairA.Length * 2);
-            Array.Resize(ref pairB, pairB.Length * 2);
-        }
-        pairA[pairCount] = i;
-        pairB[pairCount++] = j;
+        int di = degree[i]++, dj = degree[j]++;
+        if (di >= stride || dj >= stride) return;
+        var (shareI, shareJ) = SharesOf(i, j);
+        int ni = i * stride + di, nj = j * stride + dj;
+        neighbours[ni] = j;
+        neighbourReach[ni] = reach;
+        neighbourShare[ni] = shareI;
+        neighbours[nj] = i;
+        neighbourReach[nj] = reach;
+        neighbourShare[nj] = shareJ;
     }
+
     /// <summary>
     /// Whether agent a queues behind agent b: b has arrived nearer the same goal and a
     /// touches it (to join, also heading its way). (toX, toZ) points from a to b.
@@ -257,33 +262,21 @@ internal sealed partial class Crowd
     }
 
     /// <summary>
-    /// Each agent's neighbours in one run of an array, with what stays fixed through the
-    /// frame (the pair's reach and the share of its overlap this agent gives way by), so the
-    /// rounds work nothing out twice.
+    /// Every pair near enough to touch, listed with both agents. When some agent has more
+    /// neighbours than its run holds, the runs widen and the search runs again: noting a
+    /// queue twice notes the same.
     /// </summary>
     private void ListNeighbours()
     {
-        Array.Clear(neighbourStart, 0, count + 1);
-        for (int p = 0; p < pairCount; p++)
+        while (true)
         {
-            neighbourStart[pairA[p] + 1]++;
-            neighbourStart[pairB[p] + 1]++;
-        }
-        for (int i = 0; i < count; i++) neighbourStart[i + 1] += neighbourStart[i];
-        if (neighbours.Length < 2 * pairCount) GrowNeighbours(2 * pairA.Length);
-        Array.Copy(neighbourStart, fill, count);
-        for (int p = 0; p < pairCount; p++)
-        {
-            int a = pairA[p], b = pairB[p];
-            float reach = radius[a] + radius[b];
-            var (shareA, shareB) = SharesOf(a, b);
-            int na = fill[a]++, nb = fill[b]++;
-            neighbours[na] = b;
-            neighbourReach[na] = reach;
-            neighbourShare[na] = shareA;
-            neighbours[nb] = a;
-            neighbourReach[nb] = reach;
-            neighbourShare[nb] = shareB;
+            Array.Clear(degree, 0, count);
+            for (int i = 0; i < count; i++) FindPairs(i);
+            int most = 0;
+            for (int i = 0; i < count; i++) most = Math.Max(most, degree[i]);
+            if (most <= stride) return;
+            stride = (int)BitOperations.RoundUpToPowerOf2((uint)most);
+            GrowNeighbours(x.Length * stride);
         }
     }
 
@@ -327,15 +320,9 @@ internal sealed partial class Crowd
         Array.Resize(ref cellX, n);
         Array.Resize(ref cellZ, n);
         Array.Resize(ref cellRadius, n);
-        Array.Resize(ref fill, n);
-        Array.Resize(ref neighbourStart, n + 1);
-        // Agents of equal size packed edge to edge touch six others: three pairs each, and room to spare.
-        if (pairA.Length < 8 * n)
-        {
-            Array.Resize(ref pairA, 8 * n);
-            Array.Resize(ref pairB, 8 * n);
-        }
-        if (neighbours.Length < 2 * pairA.Length) GrowNeighbours(2 * pairA.Length);
+        Array.Resize(ref degree, n);
+        // Agents of equal size packed edge to edge touch six others: the first runs hold sixteen.
+        GrowNeighbours(n * stride);
     }
 
     private void GrowNeighbours(int length)
