@@ -20,10 +20,10 @@ public sealed class Routine
         Routine,
     }
 
-    // The iterator stepping now, or, once one has yielded another, a stack of the nested
-    // ones with the stepping one on top. Most routines never nest: they make no stack, and
-    // one field for both keeps the many short routines a game starts small.
-    private object? frames;
+    // The iterator stepping now, and those it is nested in below it. Most routines never
+    // nest: they make no stack.
+    private IEnumerator? top;
+    private Stack<IEnumerator>? below;
     private WaitKind wait;
     private float resumeAt;
     // The condition of an Until or While wait, or the routine of a Routine wait: one field, as a routine waits on one thing.
@@ -32,7 +32,7 @@ public sealed class Routine
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        frames = body;
+        top = body;
     }
 
     public Behaviour Owner { get; }
@@ -47,7 +47,8 @@ public sealed class Routine
     {
         if (!IsRunning) return;
         IsRunning = false;
-        frames = null;
+        top = null;
+        below?.Clear();
         waitingOn = null;
         Owner.ForgetRoutine(this);
     }
@@ -67,27 +68,21 @@ public sealed class Routine
     internal void Advance(Time time)
     {
         SteppedInFrame = time.FrameCount;
-        while (IsRunning && frames != null)
+        while (IsRunning && top != null)
         {
-            var stepping = frames as IEnumerator ?? ((Nested)frames).Peek();
+            var stepping = top;
             if (!stepping.MoveNext())
             {
                 if (!IsRunning) return; // its last step stopped its own routine
-                if (frames is Nested finished && finished.Count > 1) finished.Pop();
-                else frames = null;
+                top = below != null && below.Count > 0 ? below.Pop() : null;
                 continue;
             }
             if (!IsRunning) return; // the step stopped its own routine
             object? yielded = stepping.Current;
             if (yielded is IEnumerator nested)
             {
-                if (frames is not Nested stack)
-                {
-                    stack = new Nested();
-                    stack.Push(stepping);
-                    frames = stack;
-                }
-                stack.Push(nested);
+                (below ??= new Stack<IEnumerator>(2)).Push(stepping);
+                top = nested;
                 continue;
             }
             SetWait(yielded, time);
@@ -95,8 +90,6 @@ public sealed class Routine
         }
         if (IsRunning) Stop();
     }
-
-    private sealed class Nested : Stack<IEnumerator>;
 
     private void SetWait(object? yielded, Time time)
     {
