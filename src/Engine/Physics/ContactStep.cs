@@ -17,8 +17,6 @@ internal sealed class ContactStep
     private readonly List<Rigidbody> bodies;
     private readonly List<int> active = new(256);
     private readonly List<int> swept = new(128);
-    // Each slot's layer as it stands when the pair search starts, read once rather than through its object for every candidate.
-    private byte[] layerOf = new byte[64];
     private int step;
 
     public ContactStep(PhysicsWorld world, BroadPhase broad, PairTracker pairs, List<Rigidbody> bodies)
@@ -124,17 +122,16 @@ internal sealed class ContactStep
                 pairs.Keep(pair);
         }
 
-        ReadLayers();
         for (int k = 0; k < active.Count; k++)
         {
             int i = active[k];
             ref var a = ref placements[i];
-            int meetsA = world.LayersMeeting(layerOf[i]);
+            int meetsA = world.LayersMeeting(broad.Proxies[i].Owner.Layer);
             var aSweep = a.HasBody ? sweeps[i] : Vector3.Zero;
             // A solid collider without a body makes pairs only with triggers and bodies.
             int anyOf = a.Trigger || a.HasBody ? 0 : PhysicsEntry.Trigger | PhysicsEntry.Body;
             // Layers set apart are told first: in a crowd they are most of the candidates.
-            broad.Gather(a.Min, a.Max, anyOf, layerOf, meetsA);
+            broad.Gather(a.Min, a.Max, anyOf, meetsA);
             var candidates = broad.Candidates;
             for (int n = 0; n < candidates.Count; n++)
             {
@@ -154,14 +151,6 @@ internal sealed class ContactStep
             }
         }
         pairs.EndStep();
-    }
-
-    private void ReadLayers()
-    {
-        if (layerOf.Length < broad.Proxies.Length) layerOf = new byte[broad.Proxies.Length];
-        var proxies = broad.Proxies;
-        for (int s = 0; s < broad.HighWater; s++)
-            layerOf[s] = proxies[s].Collider != null ? (byte)proxies[s].Owner.Layer : (byte)0;
     }
 
     /// <summary>
