@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Gunwright.Engine.Navigation;
 
@@ -10,7 +11,7 @@ namespace Gunwright.Engine.Navigation;
 /// a packed crowd open up from the middle out within a few frames instead of a layer a
 /// frame. The same pass notes who queues behind an agent that has arrived.
 /// </summary>
-internal sealed class Crowd
+internal sealed partial class Crowd
 {
     // A crowd dropped on one point spreads faster than anyone walks, but not in one leap.
     private const float MaxPushSpeed = 12f;
@@ -46,17 +47,22 @@ internal sealed class Crowd
     private bool[] supported = [];
     private bool[] movedIn = [];
     private int[] cell = [];
-    private int[] next = [];
-    private int[] neighbourStart = [0];
-    private int[] fill = [];
+    // Agents sorted by cell: cell h holds the agents listed from cellStart[h] to cellStart[h + 1],
+    // later agents first, each with its position and radius beside it for the pair search.
+    private int[] byCell = [];
+    private float[] cellX = [];
+    private float[] cellZ = [];
+    private float[] cellRadius = [];
+    // Agent i's neighbours are entries i * stride to i * stride + degree[i], listed in the order
+    // the pair search met them; a crowd packed tighter than ever before widens the stride.
+    private int[] degree = [];
+    private int stride = 16;
     private int[] neighbours = [];
     private float[] neighbourReach = [];
     private float[] neighbourShare = [];
-    private int[] pairA = [];
-    private int[] pairB = [];
-    private int[] heads = [];
+    private int[] cellStart = [];
+    private int[] cellFill = [];
     private int count;
-    private int pairCount;
     private float widest;
     private int frame;
     private NavigationGrid? grid;
@@ -99,8 +105,6 @@ internal sealed class Crowd
     {
         if (count < 2 || widest <= 0f) return;
         Bin();
-        pairCount = 0;
-        for (int i = 0; i < count; i++) FindPairs(i);
         ListNeighbours();
         Relax(dt);
     }
@@ -118,20 +122,22 @@ internal sealed class Crowd
         a.QueueSupported = supported[k];
     }
 
-    /// <summary>Sorts agents into cells over the surface's extent, each cell a list threaded through <see cref="next"/>.</summary>
+    /// <summary>Sorts agents into cells over the surface's extent.</summary>
     private void Bin()
     {
         var g = grid!;
         cellSize = 2f * widest + QueueKeepGap;
         int c = (int)MathF.Ceiling(g.Width * g.CellSize / cellSize) + 1;
         int r = (int)MathF.Ceiling(g.Depth * g.CellSize / cellSize) + 1;
-        if (c != columns || r != rows || heads.Length < c * r)
+        columns = c;
+        rows = r;
+        int cells = c * r;
+        if (cellStart.Length < cells + 1)
         {
-            columns = c;
-            rows = r;
-            if (heads.Length < c * r) heads = new int[c * r];
+            cellStart = new int[cells + 1];
+            cellFill = new int[cells];
         }
-        Array.Fill(heads, -1, 0, columns * rows);
+        Array.Clear(cellStart, 0, cells + 1);
         float perCell = 1f / cellSize;
         for (int i = 0; i < count; i++)
         {
@@ -139,8 +145,18 @@ internal sealed class Crowd
             int cz = Math.Clamp((int)((z[i] - g.Origin.Y) * perCell), 0, rows - 1);
             int h = cz * columns + cx;
             cell[i] = h;
-            next[i] = heads[h];
-            heads[h] = i;
+            cellStart[h + 1]++;
+        }
+        for (int h = 0; h < cells; h++) cellStart[h + 1] += cellStart[h];
+        // Filled from the last agent down, each cell lists its later agents first.
+        Array.Copy(cellStart, cellFill, cells);
+        for (int i = count - 1; i >= 0; i--)
+        {
+            int at = cellFill[cell[i]]++;
+            byCell[at] = i;
+            cellX[at] = x[i];
+            cellZ[at] = z[i];
+            cellRadius[at] = radius[i];
         }
     }
 
@@ -152,36 +168,79 @@ internal sealed class Crowd
     {
         int h = cell[i];
         int cx = h % columns;
-        Visit(i, heads[h], sameCell: true);
+        Visit(i, h, sameCell: true);
         if (cx + 1 < columns)
         {
-            if (h >= columns) Visit(i, heads[h - columns + 1], sameCell: false);
-            Visit(i, heads[h + 1], sameCell: false);
-            if (h + columns < columns * rows) Visit(i, heads[h + columns + 1], sameCell: false);
+            if (h >= columns) Visit(i, h - columns + 1, sameCell: false);
+            Visit(i, h + 1, sameCell: false);
+            if (h + columns < columns * rows) Visit(i, h + columns + 1, sameCell: false);
         }
-        if (h + columns < columns * rows) Visit(i, heads[h + columns], sameCell: false);
+        if (h + columns < columns * rows) Visit(i, h + columns, sameCell: false);
     }
 
-    private void Visit(int i, int first, bool sameCell)
+    /// <summary>
+    /// Agent i against the agents of cell h (in its own cell, only those after it), eight at
+    /// a time where a cell is crowded; pairs are listed in the cell's order either way.
+    /// </summary>
+    private void Visit(int i, int h, bool sameCell)
     {
-        for (int j = first; j >= 0; j = next[j])
+        int at = cellStart[h], end = cellStart[h + 1];
+        // Later agents come first in a cell: in its own, agent i stops at itself.
+        if (sameCell)
         {
-            if (sameCell && j <= i) continue;
-            float reach = radius[i] + radius[j];
-            float dx = x[i] - x[j], dz = z[i] - z[j];
-            float squared = dx * dx + dz * dz;
-            float keepReach = reach + QueueKeepGap;
-            if (squared >= keepReach * keepReach) continue;
-            NoteQueue(i, j, -dx, -dz, squared, reach);
-            NoteQueue(j, i, dx, dz, squared, reach);
-            if (pairCount == pairA.Length)
-            {
-                Array.Resize(ref pairA, pairA.Length * 2);
-                Array.Resize(ref pairB, pairB.Length * 2);
-            }
-            pairA[pairCount] = i;
-            pairB[pairCount++] = j;
+            int own = at;
+            while (own < end && byCell[own] > i) own++;
+            end = own;
         }
+        float xi = x[i], zi = z[i], ri = radius[i];
+        if (Vector256.IsHardwareAccelerated && end - at >= Lanes)
+        {
+            var atX = Vector256.Create(xi);
+            var atZ = Vector256.Create(zi);
+            var atRadius = Vector256.Create(ri);
+            var gap = Vector256.Create(QueueKeepGap);
+            for (; at + Lanes <= end; at += Lanes)
+            {
+                var dx = atX - Vector256.Create<float>(cellX.AsSpan(at, Lanes));
+                var dz = atZ - Vector256.Create<float>(cellZ.AsSpan(at, Lanes));
+                var keepReach = atRadius + Vector256.Create<float>(cellRadius.AsSpan(at, Lanes)) + gap;
+                uint near = ~Vector256.GreaterThanOrEqual(dx * dx + dz * dz, keepReach * keepReach).ExtractMostSignificantBits() & 0xFFu;
+                for (; near != 0; near &= near - 1) Pair(i, byCell[at + BitOperations.TrailingZeroCount(near)]);
+            }
+        }
+        for (; at < end; at++)
+        {
+            int j = byCell[at];
+            float reach = ri + radius[j];
+            float dx = xi - x[j], dz = zi - z[j];
+            float keepReach = reach + QueueKeepGap;
+            if (dx * dx + dz * dz >= keepReach * keepReach) continue;
+            Pair(i, j);
+        }
+    }
+
+    /// <summary>
+    /// Lists a pair near enough to touch with each of the two, with what stays fixed through
+    /// the frame (the pair's reach and the share of its overlap each gives way by), so the
+    /// rounds work nothing out twice; and notes who queues behind whom.
+    /// </summary>
+    private void Pair(int i, int j)
+    {
+        float reach = radius[i] + radius[j];
+        float dx = x[i] - x[j], dz = z[i] - z[j];
+        float squared = dx * dx + dz * dz;
+        NoteQueue(i, j, -dx, -dz, squared, reach);
+        NoteQueue(j, i, dx, dz, squared, reach);
+        int di = degree[i]++, dj = degree[j]++;
+        if (di >= stride || dj >= stride) return;
+        var (shareI, shareJ) = SharesOf(i, j);
+        int ni = i * stride + di, nj = j * stride + dj;
+        neighbours[ni] = j;
+        neighbourReach[ni] = reach;
+        neighbourShare[ni] = shareI;
+        neighbours[nj] = i;
+        neighbourReach[nj] = reach;
+        neighbourShare[nj] = shareJ;
     }
 
     /// <summary>
@@ -203,125 +262,40 @@ internal sealed class Crowd
     }
 
     /// <summary>
-    /// Each agent's neighbours in one run of an array, with what stays fixed through the
-    /// frame (the pair's reach and the share of its overlap this agent gives way by), so the
-    /// rounds work nothing out twice.
+    /// Every pair near enough to touch, listed with both agents. When some agent has more
+    /// neighbours than its run holds, the runs widen and the search runs again: noting a
+    /// queue twice notes the same.
     /// </summary>
     private void ListNeighbours()
     {
-        Array.Clear(neighbourStart, 0, count + 1);
-        for (int p = 0; p < pairCount; p++)
+        while (true)
         {
-            neighbourStart[pairA[p] + 1]++;
-            neighbourStart[pairB[p] + 1]++;
-        }
-        for (int i = 0; i < count; i++) neighbourStart[i + 1] += neighbourStart[i];
-        if (neighbours.Length < 2 * pairCount) GrowNeighbours(2 * pairA.Length);
-        Array.Copy(neighbourStart, fill, count);
-        for (int p = 0; p < pairCount; p++)
-        {
-            int a = pairA[p], b = pairB[p];
-            float reach = radius[a] + radius[b];
-            int na = fill[a]++, nb = fill[b]++;
-            neighbours[na] = b;
-            neighbourReach[na] = reach;
-            neighbourShare[na] = ShareOf(a, b);
-            neighbours[nb] = a;
-            neighbourReach[nb] = reach;
-            neighbourShare[nb] = ShareOf(b, a);
+            Array.Clear(degree, 0, count);
+            for (int i = 0; i < count; i++) FindPairs(i);
+            int most = 0;
+            for (int i = 0; i < count; i++) most = Math.Max(most, degree[i]);
+            if (most <= stride) return;
+            stride = (int)BitOperations.RoundUpToPowerOf2((uint)most);
+            GrowNeighbours(x.Length * stride);
         }
     }
 
     /// <summary>
-    /// The part of a pair's overlap that agent i gives way by: none when it is moved by
-    /// hand, all when the other is. Heading for the same goal, the one with the lower
+    /// The parts of a pair's overlap that agents i and j give way by: none for one moved by
+    /// hand, all for the other one then. Heading for the same goal, the one with the lower
     /// priority figure (nearer the goal, or longer held up) keeps its place and the other
     /// yields, so a jam at a doorway files through from the front instead of locking into
     /// an arch; otherwise they share evenly.
     /// </summary>
-    private float ShareOf(int i, int j)
+    private (float I, float J) SharesOf(int i, int j)
     {
-        if ((flags[i] & Firm) != 0) return 0f;
-        if ((flags[j] & Firm) != 0) return 1f;
-        if ((flags[i] & flags[j] & Heading) == 0 ||
-            Vector2.DistanceSquared(goal[i], goal[j]) >= SameGoalDistance * SameGoalDistance) return 0.5f;
-        return 0.5f + 0.4f * Math.Clamp((priority[i] - priority[j]) / RightOfWayDistance, -1f, 1f);
-    }
-
-    private void Relax(float dt)
-    {
-        // Each agent moves by at most a share of the frame's push per round. After the first
-        // round, only agents that moved or stand next to one that did are looked at again.
-        float maxStep = MaxPushSpeed * dt / Rounds;
-        Array.Fill(movedIn, true, 0, count);
-        for (int round = 0; round < Rounds; round++)
-        {
-            bool moved = false;
-            for (int i = 0; i < count; i++)
-            {
-                bool wasMoved = movedIn[i];
-                movedIn[i] = false;
-                if ((flags[i] & Firm) != 0) continue;
-                int first = neighbourStart[i], end = neighbourStart[i + 1];
-                if (round > 0 && !wasMoved && !AnyMoved(first, end)) continue;
-                float px = 0f, pz = 0f;
-                for (int n = first; n < end; n++)
-                {
-                    int j = neighbours[n];
-                    float dx = x[i] - x[j], dz = z[i] - z[j];
-                    float reach = neighbourReach[n];
-                    float squared = dx * dx + dz * dz;
-                    if (squared >= reach * reach) continue;
-                    float distance = MathF.Sqrt(squared);
-                    float share = (reach - distance) * neighbourShare[n];
-                    if (distance > 1e-5f)
-                    {
-                        share /= distance;
-                        px += dx * share;
-                        pz += dz * share;
-                    }
-                    else
-                    {
-                        Vector2 away = Apart(i, j);
-                        px += away.X * share;
-                        pz += away.Y * share;
-                    }
-                }
-                float squaredPush = px * px + pz * pz;
-                if (squaredPush < SettledPush * SettledPush) continue;
-                if (squaredPush > maxStep * maxStep)
-                {
-                    float scale = maxStep / MathF.Sqrt(squaredPush);
-                    px *= scale;
-                    pz *= scale;
-                }
-                x[i] += px;
-                z[i] += pz;
-                movedIn[i] = true;
-                moved = true;
-            }
-            if (!moved) break;
-        }
-    }
-
-    private bool AnyMoved(int first, int end)
-    {
-        for (int n = first; n < end; n++)
-            if (movedIn[neighbours[n]]) return true;
-        return false;
-    }
-
-    /// <summary>A direction that parts two agents standing on the same point, the same each time, opposite for the other one.</summary>
-    private static Vector2 Apart(int i, int j)
-    {
-        int lo = Math.Min(i, j), hi = Math.Max(i, j);
-        uint h = (uint)(lo * 73856093) ^ (uint)(hi * 19349663);
-        h ^= h >> 13;
-        h *= 0x5bd1e995;
-        h ^= h >> 15;
-        float angle = h * (MathF.Tau / uint.MaxValue);
-        var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-        return i == lo ? d : -d;
+        byte fi = flags[i], fj = flags[j];
+        if (((fi | fj) & Firm) != 0) return ((fi & Firm) != 0 ? 0f : 1f, (fj & Firm) != 0 ? 0f : 1f);
+        if ((fi & fj & Heading) == 0 ||
+            Vector2.DistanceSquared(goal[i], goal[j]) >= SameGoalDistance * SameGoalDistance) return (0.5f, 0.5f);
+        // Min and max rather than a clamp: which side a packed crowd's pairs fall is anyone's guess, and a branch would keep guessing wrong.
+        float lead = MathF.Min(MathF.Max((priority[i] - priority[j]) / RightOfWayDistance, -1f), 1f);
+        return (0.5f + 0.4f * lead, 0.5f + 0.4f * -lead);
     }
 
     /// <summary>Room for this many agents, and for the pairs a packed crowd of them makes, made once rather than as they come.</summary>
@@ -342,16 +316,13 @@ internal sealed class Crowd
         Array.Resize(ref supported, n);
         Array.Resize(ref movedIn, n);
         Array.Resize(ref cell, n);
-        Array.Resize(ref next, n);
-        Array.Resize(ref fill, n);
-        Array.Resize(ref neighbourStart, n + 1);
-        // Agents of equal size packed edge to edge touch six others: three pairs each, and room to spare.
-        if (pairA.Length < 8 * n)
-        {
-            Array.Resize(ref pairA, 8 * n);
-            Array.Resize(ref pairB, 8 * n);
-        }
-        if (neighbours.Length < 2 * pairA.Length) GrowNeighbours(2 * pairA.Length);
+        Array.Resize(ref byCell, n);
+        Array.Resize(ref cellX, n);
+        Array.Resize(ref cellZ, n);
+        Array.Resize(ref cellRadius, n);
+        Array.Resize(ref degree, n);
+        // Agents of equal size packed edge to edge touch six others: the first runs hold sixteen.
+        GrowNeighbours(n * stride);
     }
 
     private void GrowNeighbours(int length)

@@ -192,12 +192,13 @@ internal sealed class BroadPhase : IPlacementWatcher
 
     /// <summary>
     /// Fills <see cref="Candidates"/> with the slots filed in the cells of a box, each once,
-    /// whose entry has one of the flags in <paramref name="anyOf"/> (0: every entry).
+    /// whose entry has one of the flags in <paramref name="anyOf"/> (0: every entry) and
+    /// whose object's layer, as it is now, is a bit of <paramref name="layers"/>.
     /// </summary>
-    public void Gather(Vector3 min, Vector3 max, int anyOf = 0)
+    public void Gather(Vector3 min, Vector3 max, int anyOf = 0, int layers = -1)
     {
         Candidates.Clear();
-        var visitor = new Gatherer { Broad = this, Stamp = NextStamp(), AnyOf = anyOf };
+        var visitor = new Gatherer { Broad = this, Stamp = NextStamp(), AnyOf = anyOf, Layers = layers };
         Grid.Visit(Grid.RangeOf(min, max), ref visitor);
     }
 
@@ -216,11 +217,13 @@ internal sealed class BroadPhase : IPlacementWatcher
         public BroadPhase Broad;
         public int Stamp;
         public int AnyOf;
+        public int Layers;
 
         public void Visit(int entry)
         {
             if (AnyOf != 0 && (entry & AnyOf) == 0) return;
             int slot = entry & PhysicsEntry.SlotMask;
+            if (Layers != -1 && (Layers & (1 << Broad.Proxies[slot].Owner.Layer)) == 0) return;
             ref int seen = ref Broad.Placements[slot].Stamp;
             if (seen == Stamp) return;
             seen = Stamp;

@@ -66,8 +66,7 @@ internal sealed class ContactStep
             var move = body.Velocity * dt;
             if (move == Vector3.Zero || !float.IsFinite(move.X + move.Y + move.Z)) continue;
             Translate(body.Transform, move);
-            var colliders = body.Colliders;
-            for (int c = 0; c < colliders.Count; c++) Sweep(colliders[c].Slot, move);
+            for (int c = 0; c < body.ColliderCount; c++) Sweep(body.ColliderAt(c).Slot, move);
         }
     }
 
@@ -127,10 +126,12 @@ internal sealed class ContactStep
         {
             int i = active[k];
             ref var a = ref placements[i];
+            int meetsA = world.LayersMeeting(broad.Proxies[i].Owner.Layer);
             var aSweep = a.HasBody ? sweeps[i] : Vector3.Zero;
             // A solid collider without a body makes pairs only with triggers and bodies.
             int anyOf = a.Trigger || a.HasBody ? 0 : PhysicsEntry.Trigger | PhysicsEntry.Body;
-            broad.Gather(a.Min, a.Max, anyOf);
+            // Layers set apart are told first: in a crowd they are most of the candidates.
+            broad.Gather(a.Min, a.Max, anyOf, meetsA);
             var candidates = broad.Candidates;
             for (int n = 0; n < candidates.Count; n++)
             {
@@ -141,8 +142,6 @@ internal sealed class ContactStep
                 if (b.ActiveStep == step && j < i) continue;
                 bool trigger = a.Trigger || b.Trigger;
                 if (!trigger && !a.HasBody && !b.HasBody) continue;
-                // Layers set apart are told first: in a crowd they are most of the candidates.
-                if (!world.LayersMeet(broad.Proxies[i].Owner.Layer, broad.Proxies[j].Owner.Layer)) continue;
                 if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y
                     || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z) continue;
                 var bSweep = b.HasBody ? sweeps[j] : Vector3.Zero;

@@ -67,6 +67,9 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Whether colliders on these two layers make pairs (queries ignore this).</summary>
     public bool LayersMeet(int a, int b) => (meets[a] & (1 << b)) != 0;
 
+    /// <summary>Bit b set: layer <paramref name="a"/> meets layer b.</summary>
+    internal int LayersMeeting(int a) => meets[a];
+
     /// <summary>Stops (or restarts) trigger and contact pairs between two layers, in both directions.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
@@ -231,7 +234,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (collider.Slot >= 0) return;
         var body = FindBody(collider);
         collider.Body = body;
-        body?.Colliders.Add(collider);
+        body?.AddCollider(collider);
         collider.Slot = broad.Add(collider);
     }
 
@@ -240,7 +243,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (collider.Slot < 0) return;
         broad.Remove(collider.Slot);
         collider.Slot = -1;
-        collider.Body?.Colliders.Remove(collider);
+        collider.Body?.RemoveCollider(collider);
         collider.Body = null;
     }
 
@@ -254,7 +257,7 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var collider in claim)
         {
             if (collider.Slot < 0 || collider.World != this || collider.Body == body || FindBody(collider) != body) continue;
-            collider.Body?.Colliders.Remove(collider);
+            collider.Body?.RemoveCollider(collider);
             Attach(collider, body);
         }
         claim.Clear();
@@ -269,8 +272,7 @@ public sealed class PhysicsWorld : EngineSystem
         bodies.RemoveAt(bodies.Count - 1);
         body.Index = -1;
         claim.Clear();
-        claim.AddRange(body.Colliders);
-        body.Colliders.Clear();
+        body.TakeColliders(claim);
         foreach (var collider in claim)
         {
             collider.Body = null;
@@ -284,7 +286,7 @@ public sealed class PhysicsWorld : EngineSystem
     private void Attach(Collider collider, Rigidbody body)
     {
         collider.Body = body;
-        body.Colliders.Add(collider);
+        body.AddCollider(collider);
         broad.MarkChanged(collider.Slot);
     }
 

@@ -20,7 +20,49 @@ public sealed class Rigidbody : Behaviour
 
     [NonSerialized] internal PhysicsWorld? World;
     [NonSerialized] internal int Index = -1;
-    internal readonly List<Collider> Colliders = new();
+    // Nearly every body carries one collider, and bullets come and go by the dozen: one
+    // collider sits in a field, and only a second one makes a list, which then holds all.
+    [NonSerialized] private Collider? onlyCollider;
+    [NonSerialized] private List<Collider>? colliders;
+
+    internal int ColliderCount => colliders?.Count ?? (onlyCollider != null ? 1 : 0);
+
+    internal Collider ColliderAt(int index) =>
+        colliders != null ? colliders[index]
+        : index == 0 && onlyCollider != null ? onlyCollider
+        : throw new ArgumentOutOfRangeException(nameof(index));
+
+    internal void AddCollider(Collider collider)
+    {
+        if (colliders != null) colliders.Add(collider);
+        else if (onlyCollider == null) onlyCollider = collider;
+        else
+        {
+            colliders = new List<Collider>(4) { onlyCollider, collider };
+            onlyCollider = null;
+        }
+    }
+
+    internal void RemoveCollider(Collider collider)
+    {
+        if (colliders != null) colliders.Remove(collider);
+        else if (onlyCollider == collider) onlyCollider = null;
+    }
+
+    /// <summary>Moves every collider of the body into <paramref name="into"/>, in order, leaving the body none.</summary>
+    internal void TakeColliders(List<Collider> into)
+    {
+        if (colliders != null)
+        {
+            into.AddRange(colliders);
+            colliders.Clear();
+        }
+        else if (onlyCollider != null)
+        {
+            into.Add(onlyCollider);
+            onlyCollider = null;
+        }
+    }
 
     private protected override void EngineEnable()
     {

@@ -9,7 +9,9 @@ namespace Gunwright.Engine.Scenes;
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> children = new();
+    // Most objects never hold a child: they share one empty list until their first child comes.
+    private static readonly List<Transform> NoChildren = new(0);
+    private List<Transform> children = NoChildren;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -206,7 +208,7 @@ public sealed class Transform : Component
         if (parent == null) scene?.RemoveRoot(SceneObject);
         parent = newParent;
         if (parent == null) scene?.AddRoot(SceneObject);
-        else parent.children.Add(this);
+        else parent.AddChild(this);
         if (worldPositionStays)
         {
             localPosition = parent == null ? worldPos : parent.InverseTransformPoint(worldPos);
@@ -225,8 +227,14 @@ public sealed class Transform : Component
     internal void AttachChildRaw(Transform child)
     {
         child.parent = this;
-        children.Add(child);
+        AddChild(child);
         child.Invalidate();
+    }
+
+    private void AddChild(Transform child)
+    {
+        if (children == NoChildren) children = new List<Transform>(2);
+        children.Add(child);
     }
 
     internal void DetachRaw()

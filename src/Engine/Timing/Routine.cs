@@ -10,7 +10,7 @@ namespace Gunwright.Engine.Timing;
 /// </summary>
 public sealed class Routine
 {
-    private enum WaitKind
+    private enum WaitKind : byte
     {
         NextFrame,
         GameTime,
@@ -20,16 +20,19 @@ public sealed class Routine
         Routine,
     }
 
-    private readonly Stack<IEnumerator> stack = new(2);
+    // The iterator stepping now, and those it is nested in below it. Most routines never
+    // nest: they make no stack.
+    private IEnumerator? top;
+    private Stack<IEnumerator>? below;
     private WaitKind wait;
     private float resumeAt;
-    private Func<bool>? condition;
-    private Routine? waitedOn;
+    // The condition of an Until or While wait, or the routine of a Routine wait: one field, as a routine waits on one thing.
+    private object? waitingOn;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        top = body;
     }
 
     public Behaviour Owner { get; }
@@ -44,9 +47,9 @@ public sealed class Routine
     {
         if (!IsRunning) return;
         IsRunning = false;
-        stack.Clear();
-        condition = null;
-        waitedOn = null;
+        top = null;
+        below?.Clear();
+        waitingOn = null;
         Owner.ForgetRoutine(this);
     }
 
@@ -55,9 +58,9 @@ public sealed class Routine
         WaitKind.NextFrame => true,
         WaitKind.GameTime => time.TimeSinceStart + 1e-6f >= resumeAt,
         WaitKind.RealTime => time.RealTimeSinceStart + 1e-6f >= resumeAt,
-        WaitKind.Until => condition!(),
-        WaitKind.While => !condition!(),
-        WaitKind.Routine => !waitedOn!.IsRunning,
+        WaitKind.Until => ((Func<bool>)waitingOn!)(),
+        WaitKind.While => !((Func<bool>)waitingOn!)(),
+        WaitKind.Routine => !((Routine)waitingOn!).IsRunning,
         _ => true,
     };
 
@@ -65,20 +68,21 @@ public sealed class Routine
     internal void Advance(Time time)
     {
         SteppedInFrame = time.FrameCount;
-        while (IsRunning && stack.Count > 0)
+        while (IsRunning && top != null)
         {
-            var top = stack.Peek();
-            if (!top.MoveNext())
+            var stepping = top;
+            if (!stepping.MoveNext())
             {
                 if (!IsRunning) return; // its last step stopped its own routine
-                stack.Pop();
+                top = below != null && below.Count > 0 ? below.Pop() : null;
                 continue;
             }
             if (!IsRunning) return; // the step stopped its own routine
-            object? yielded = top.Current;
+            object? yielded = stepping.Current;
             if (yielded is IEnumerator nested)
             {
-                stack.Push(nested);
+                (below ??= new Stack<IEnumerator>(2)).Push(stepping);
+                top = nested;
                 continue;
             }
             SetWait(yielded, time);
@@ -89,8 +93,7 @@ public sealed class Routine
 
     private void SetWait(object? yielded, Time time)
     {
-        condition = null;
-        waitedOn = null;
+        waitingOn = null;
         switch (yielded)
         {
             case null:
@@ -106,15 +109,15 @@ public sealed class Routine
                 break;
             case WaitUntil w:
                 wait = WaitKind.Until;
-                condition = w.Condition;
+                waitingOn = w.Condition;
                 break;
             case WaitWhile w:
                 wait = WaitKind.While;
-                condition = w.Condition;
+                waitingOn = w.Condition;
                 break;
             case Routine r:
                 wait = WaitKind.Routine;
-                waitedOn = r;
+                waitingOn = r;
                 break;
             default:
                 throw new InvalidOperationException(

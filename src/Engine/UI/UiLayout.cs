@@ -139,6 +139,8 @@ internal sealed class UiLayout
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
+            // Every element has a rect transform: told apart at once, it costs none of the tests below.
+            if (components[i] is RectTransform) continue;
             switch (components[i])
             {
                 case Graphic { IsActiveAndEnabled: true } graphic:
@@ -185,8 +187,17 @@ internal sealed class UiLayout
     private static bool IsNested(Canvas c)
     {
         for (var t = c.Transform.Parent; t != null; t = t.Parent)
-            if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return true;
+            if (FirstCanvas(t.SceneObject) is { IsActiveAndEnabled: true }) return true;
         return false;
+    }
+
+    // What GetComponent<Canvas>() finds, by a plain type test: every world canvas asks this of each of its ancestors every frame.
+    private static Canvas? FirstCanvas(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Canvas c && !c.IsDestroyed) return c;
+        return null;
     }
 
     // World canvases are part of the 3D picture, camera canvases sit just in front of it,

@@ -40,8 +40,8 @@ public sealed class Bullet : Behaviour
     /// </summary>
     private float lifeTime = LifeTime;
 
-    /// <summary>What the last explosion reached; kept between explosions so that none allocates.</summary>
-    [NonSerialized] private readonly List<Collider> enemies = new();
+    /// <summary>What the last explosion reached; kept between explosions so that none allocates, and made by the first, as most bullets never explode.</summary>
+    [NonSerialized] private List<Collider>? enemies;
 
     [NonSerialized] private Rigidbody? body;
 
@@ -80,6 +80,7 @@ public sealed class Bullet : Behaviour
     {
         if (!isExpload) return;
         var centre = Transform.Position;
+        enemies ??= new List<Collider>();
         this.Physics().OverlapSphere(centre, radius, enemies, LayerMask.GetMask("Enemy"));
         foreach (var collider in enemies)
         {

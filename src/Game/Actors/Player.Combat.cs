@@ -4,6 +4,7 @@ using Gunwright.Engine.Physics;
 using Gunwright.Engine.Scenes;
 using Gunwright.Engine.Timing;
 using Gunwright.Game.Core;
+using Gunwright.Game.Enemies;
 
 namespace Gunwright.Game.Actors;
 
@@ -23,6 +24,7 @@ public sealed partial class Player
 
     /// <summary>The scene objects of the active enemies for the nearest-target choice; reused, its tail cleared.</summary>
     [NonSerialized] private SceneObject?[] targetCandidates = [];
+    [NonSerialized] private readonly List<Enemy> activeEnemies = new();
 
     /// <summary>The fight begins: the character aims and fires on its own from now on.</summary>
     public void ActiveFightPlayer()
@@ -122,11 +124,12 @@ public sealed partial class Player
     {
         var spawner = GameManager.Instance.EnemySpawner;
         if (!spawner.Live()) return null;
-        var active = spawner.GetActiveEnemy();
-        if (active.Length == 0) return null;
-        if (targetCandidates.Length < active.Length) targetCandidates = new SceneObject?[Math.Max(active.Length, targetCandidates.Length * 2)];
-        for (int i = 0; i < active.Length; i++) targetCandidates[i] = active[i].SceneObject;
-        Array.Clear(targetCandidates, active.Length, targetCandidates.Length - active.Length);
+        var active = activeEnemies;
+        spawner.GetActiveEnemy(active);
+        if (active.Count == 0) return null;
+        if (targetCandidates.Length < active.Count) targetCandidates = new SceneObject?[Math.Max(active.Count, targetCandidates.Length * 2)];
+        for (int i = 0; i < active.Count; i++) targetCandidates[i] = active[i].SceneObject;
+        Array.Clear(targetCandidates, active.Count, targetCandidates.Length - active.Count);
         return GetNearTarget(targetCandidates);
     }
 

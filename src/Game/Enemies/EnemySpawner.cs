@@ -148,6 +148,14 @@ public sealed class EnemySpawner : Behaviour
         return active;
     }
 
+    /// <summary>The released enemies still alive, in list order, into <paramref name="into"/> (cleared first), for callers that ask often.</summary>
+    public void GetActiveEnemy(List<Enemy> into)
+    {
+        into.Clear();
+        foreach (var enemy in allEnemies)
+            if (IsReleased(enemy)) into.Add(enemy);
+    }
+
     private static bool IsReleased(Enemy enemy) => enemy.Live() && enemy.SceneObject.ActiveSelf;
 
     /// <summary>

@@ -139,6 +139,38 @@ public class RigidbodyTests
         Assert.Equal(["Wall"], rootSeen.Collisions);
     }
 
+    [Fact]
+    public void A_body_with_several_colliders_keeps_each_through_removals_and_a_switch_off_and_on()
+    {
+        var f = new PhysicsFixture();
+        f.Box("Wall", new Vector3(0, 0, 5), new Vector3(4, 2, 0.2f));
+        var root = f.Sim.Scene.CreateObject("Rocket");
+        var tail = root.AddComponent(new SphereCollider { Radius = 0.05f });
+        var nose = f.Sim.Scene.CreateObject("Nose", root.Transform);
+        nose.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
+        var noseCollider = nose.AddComponent(new SphereCollider { Radius = 0.05f });
+        var fin = f.Sim.Scene.CreateObject("Fin", root.Transform);
+        var finCollider = fin.AddComponent(new SphereCollider { Radius = 0.05f, Center = new Vector3(0.3f, 0, 0) });
+        var body = root.AddComponent(new Rigidbody());
+        Assert.All(new Collider[] { tail, noseCollider, finCollider }, c => Assert.Same(body, c.AttachedRigidbody));
+
+        tail.Enabled = false;
+        body.Enabled = false;
+        Assert.Null(noseCollider.AttachedRigidbody);
+        Assert.Null(finCollider.AttachedRigidbody);
+        body.Enabled = true;
+        tail.Enabled = true;
+        Assert.All(new Collider[] { tail, noseCollider, finCollider }, c => Assert.Same(body, c.AttachedRigidbody));
+
+        fin.SetActive(false);
+        var noseSeen = PhysicsFixture.Watch(nose);
+        body.Velocity = new Vector3(0, 0, 40);
+        f.Steps(20);
+
+        Assert.Null(finCollider.AttachedRigidbody);
+        Assert.Equal(["Wall"], noseSeen.Collisions);
+    }
+
     private static void Near(Vector3 expected, Vector3 actual, float tolerance) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 

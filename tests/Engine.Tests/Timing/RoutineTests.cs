@@ -46,6 +46,16 @@ public class RoutineTests
             Log.Add("inner-after");
         }
 
+        /// <summary>Iterators nested three deep, each yielding the next after a frame, then ending after another.</summary>
+        public IEnumerator Deep(int level)
+        {
+            Log.Add($"in{level}@{Time.FrameCount}");
+            yield return null;
+            if (level < 3) yield return Deep(level + 1);
+            yield return null;
+            Log.Add($"out{level}@{Time.FrameCount}");
+        }
+
         public void Bake() => Log.Add($"bake@{Time.FrameCount}");
     }
 
@@ -118,6 +128,16 @@ public class RoutineTests
         Assert.Contains("outer-after", host.Log);
         Assert.DoesNotContain(host.Log, l => l.StartsWith("seconds"));
         Assert.Equal(["outer", "inner", "begin@0", "inner-after", "outer-after", "frame@1"], host.Log);
+    }
+
+    [Fact]
+    public void Iterators_nested_several_deep_each_resume_where_they_yielded_once_the_inner_one_ends()
+    {
+        var host = NewHost(out var sim);
+        var deep = host.StartRoutine(host.Deep(1));
+        sim.RunFrames(10);
+        Assert.Equal(["in1@0", "in2@1", "in3@2", "out3@4", "out2@5", "out1@6"], host.Log);
+        Assert.False(deep.IsRunning);
     }
 
     [Fact]
