@@ -70,7 +70,10 @@ public sealed class GameFrameSuite : Suite
         if (spawner.GetActiveEnemy().Length != Enemies)
             throw new InvalidOperationException($"only {spawner.GetActiveEnemy().Length} of {Enemies} grunts came out");
 
-        for (int i = 0; i < warm; i++) sim.Step(FrameSeconds);
+        // Warm for a few seconds of wall time as well, so the runtime has compiled the hot
+        // paths fully, as it has for a player a minute into a level.
+        var warming = Stopwatch.StartNew();
+        for (int i = 0; i < warm || warming.Elapsed.TotalSeconds < 3; i++) sim.Step(FrameSeconds);
         var samples = new List<double>(frames);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
@@ -85,7 +88,7 @@ public sealed class GameFrameSuite : Suite
         return (samples, allocated);
     }
 
-    /// <summary>The keep of the last level opened round the player, every spawn point one spawner, one wave of 300 released at once.</summary>
+    /// <summary>The keep of the last level opened round the player, every spawn point one spawner, one wave of 300 released in batches of 25 at random points within three seconds.</summary>
     private static string CrowdLevel()
     {
         string file = Path.Combine(GameWorld.FindContentFolder(), LevelCatalogue.Folder, "level_05.json");
@@ -100,7 +103,7 @@ public sealed class GameFrameSuite : Suite
             legend[symbol] = new System.Text.Json.Nodes.JsonObject { ["spawn"] = "all" };
         level["waves"] = System.Text.Json.Nodes.JsonNode.Parse($$"""
             [ { "spawner": "all", "radiusSpawn": 2,
-                "enemies": [ { "template": "enemy_grunt", "count": {{Enemies}}, "batch": {{Enemies}}, "pause": 1 } ] } ]
+                "enemies": [ { "template": "enemy_grunt", "count": {{Enemies}}, "batch": 25, "pause": 0.25 } ] } ]
             """);
         return level.ToJsonString();
     }
