@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Gunwright.Game.UI;
+
+/// <summary>
+/// A short jolt laid over the camera's place for the picture only: it is added after every
+/// update of the frame and taken off again before the next frame's follow and glide, so the
+/// spring and the glides never see it and the follow goes on exactly as without it.
+/// </summary>
+public sealed partial class GameCamera
+{
+    [NonSerialized] private Vector3 appliedKick;
+
+    /// <summary>The offset to show this frame; whoever shakes the camera sets it each frame (zero is none).</summary>
+    [NonSerialized] public Vector3 Kick;
+
+    /// <summary>Where the follow holds the camera, without the jolt.</summary>
+    public Vector3 FollowPosition => Transform.Position - appliedKick;
+
+    protected override void Update()
+    {
+        if (appliedKick == Vector3.Zero) return;
+        Transform.Position -= appliedKick;
+        appliedKick = Vector3.Zero;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Kick == Vector3.Zero) return;
+        appliedKick = Kick;
+        Transform.Position += appliedKick;
+    }
+}
