@@ -10,17 +10,22 @@ namespace Gunwright.Game.UI;
 public sealed partial class GameCamera
 {
     [NonSerialized] private Vector3 appliedKick;
+    [NonSerialized] private Vector3 unkicked;
+    [NonSerialized] private Vector3 kicked;
 
     /// <summary>The offset to show this frame; whoever shakes the camera sets it each frame (zero is none).</summary>
     [NonSerialized] public Vector3 Kick;
 
     /// <summary>Where the follow holds the camera, without the jolt.</summary>
-    public Vector3 FollowPosition => Transform.Position - appliedKick;
+    public Vector3 FollowPosition => appliedKick == Vector3.Zero ? Transform.Position : Transform.Position == kicked ? unkicked : Transform.Position - appliedKick;
 
     protected override void Update()
     {
         if (appliedKick == Vector3.Zero) return;
-        Transform.Position -= appliedKick;
+        // The place kept exactly, so rounding never creeps into the spring; moved by anyone
+        // else meanwhile, only the jolt comes off.
+        var position = Transform.Position;
+        Transform.Position = position == kicked ? unkicked : position - appliedKick;
         appliedKick = Vector3.Zero;
     }
 
@@ -28,6 +33,8 @@ public sealed partial class GameCamera
     {
         if (Kick == Vector3.Zero) return;
         appliedKick = Kick;
-        Transform.Position += appliedKick;
+        unkicked = Transform.Position;
+        kicked = unkicked + appliedKick;
+        Transform.Position = kicked;
     }
 }
