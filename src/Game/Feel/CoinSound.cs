@@ -18,26 +18,43 @@ public sealed class CoinSound : Behaviour
 
     private float volume = 0.6f;
 
-    [NonSerialized] private readonly List<Coin> watched = new();
+    // Every coin seen while it lasts, and whether it has chimed: a coin is credited once.
+    [NonSerialized] private readonly List<(Coin Coin, bool Chimed)> seen = new();
     [NonSerialized] private readonly HashSet<Coin> known = new();
 
-    /// <summary>The coins waiting to be credited.</summary>
-    public int Watched => watched.Count;
+    /// <summary>The coins in the level not yet credited.</summary>
+    public int Waiting
+    {
+        get
+        {
+            int waiting = 0;
+            foreach (var (coin, chimed) in seen)
+                if (!chimed) waiting++;
+            return waiting;
+        }
+    }
 
     protected override void LateUpdate()
     {
         Discover();
-        for (int i = watched.Count - 1; i >= 0; i--)
+        for (int i = seen.Count - 1; i >= 0; i--)
         {
-            var coin = watched[i];
-            if (coin.Live() && !coin.IsActive) continue;
-            if (coin.Live()) BattleSound.Play(Simulation, coinClip, volume, coin.Transform.Position);
-            known.Remove(coin);
-            watched.RemoveAt(i);
+            var (coin, chimed) = seen[i];
+            if (!coin.Live())
+            {
+                known.Remove(coin);
+                seen.RemoveAt(i);
+            }
+            else if (!chimed && coin.IsActive)
+            {
+                BattleSound.Play(Simulation, coinClip, volume, coin.Transform.Position);
+                seen[i] = (coin, true);
+            }
         }
     }
 
-    // Coins are dropped straight into the level, so its own children are all there is to look through.
+    // Coins are dropped straight into the level, so its own children are all there is to look
+    // through. One already credited when first seen was credited this frame, as it started.
     private void Discover()
     {
         var level = Singleton<GameData>.Find()?.CurrentLvl;
@@ -45,7 +62,7 @@ public sealed class CoinSound : Behaviour
         foreach (var child in level.Transform.Children)
         {
             var coin = child.SceneObject.GetComponent<Coin>();
-            if (coin != null && !coin.IsActive && known.Add(coin)) watched.Add(coin);
+            if (coin != null && known.Add(coin)) seen.Add((coin, false));
         }
     }
 }
