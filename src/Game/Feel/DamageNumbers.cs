@@ -17,7 +17,7 @@ namespace Gunwright.Game.Feel;
 /// </summary>
 public sealed class DamageNumbers : Behaviour
 {
-    /// <summary>One number: an object with a <see cref="WorldText"/>.</summary>
+    /// <summary>One number: a shadow <see cref="WorldText"/> on the root, the number's face on a child.</summary>
     private Template? numberTemplate;
 
     private int poolSize = 24;
@@ -29,10 +29,10 @@ public sealed class DamageNumbers : Behaviour
     /// <summary>Where a number starts above the enemy's feet.</summary>
     private float startHeight = 2.4f;
 
-    private float size = 0.55f;
+    private float size = 0.4f;
 
     /// <summary>The number of a killing blow is this much bigger.</summary>
-    private float killSize = 0.8f;
+    private float killSize = 0.55f;
 
     private Color color = new(1f, 0.9f, 0.35f, 1f);
 
@@ -50,9 +50,11 @@ public sealed class DamageNumbers : Behaviour
     private struct Slot
     {
         public WorldText Text;
+        public WorldText Shadow;
         public Vector3 Origin;
         public float Age;
         public float Alpha;
+        public float ShadowAlpha;
     }
 
     /// <summary>The texts made so far: none until the first number, then the whole set.</summary>
@@ -65,7 +67,7 @@ public sealed class DamageNumbers : Behaviour
         {
             int shown = 0;
             foreach (var slot in slots)
-                if (slot.Text.SceneObject.ActiveSelf) shown++;
+                if (slot.Shadow.SceneObject.ActiveSelf) shown++;
             return shown;
         }
     }
@@ -124,12 +126,14 @@ public sealed class DamageNumbers : Behaviour
         slot.Age = 0f;
         next = (next + 1) % slots.Length;
         var text = slot.Text;
-        text.Value = NumberText(value);
-        text.Size = killed ? killSize : size;
+        text.Value = slot.Shadow.Value = NumberText(value);
+        text.Size = slot.Shadow.Size = killed ? killSize : size;
         text.Color = killed ? killColor : color;
         slot.Alpha = text.Color.A;
-        text.Transform.Position = slot.Origin;
-        text.SceneObject.SetActive(true);
+        var shadow = slot.Shadow.Color;
+        slot.Shadow.Color = shadow with { A = slot.ShadowAlpha };
+        slot.Shadow.Transform.Position = slot.Origin;
+        slot.Shadow.SceneObject.SetActive(true);
     }
 
     private void MakeSlots(Template template)
@@ -139,10 +143,12 @@ public sealed class DamageNumbers : Behaviour
         {
             // At the scene's root, so that the set outlives the levels.
             var obj = Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
-            var text = obj.GetComponentInChildren<WorldText>(includeInactive: true)
-                ?? throw new InvalidOperationException($"{Path}: numberTemplate {template.Name} has no WorldText");
+            var shadow = obj.GetComponent<WorldText>();
+            var face = obj.Transform.ChildCount > 0 ? obj.Transform.GetChild(0).SceneObject.GetComponent<WorldText>() : null;
+            if (shadow == null || face == null)
+                throw new InvalidOperationException($"{Path}: numberTemplate {template.Name} needs a WorldText on its root and one on its first child");
             obj.SetActive(false);
-            slots[i] = new Slot { Text = text };
+            slots[i] = new Slot { Text = face, Shadow = shadow, ShadowAlpha = shadow.Color.A };
         }
     }
 
@@ -153,7 +159,7 @@ public sealed class DamageNumbers : Behaviour
         for (int i = 0; i < slots.Length; i++)
         {
             ref var slot = ref slots[i];
-            var obj = slot.Text.SceneObject;
+            var obj = slot.Shadow.SceneObject;
             if (!obj.ActiveSelf) continue;
             slot.Age += dt;
             float t = lifeSeconds > 0f ? slot.Age / lifeSeconds : 1f;
@@ -163,9 +169,10 @@ public sealed class DamageNumbers : Behaviour
                 continue;
             }
             float rise = 1f - (1f - t) * (1f - t);
-            slot.Text.Transform.Position = slot.Origin + new Vector3(0f, riseMetres * rise, 0f);
-            var c = slot.Text.Color;
-            slot.Text.Color = new Color(c.R, c.G, c.B, slot.Alpha * (1f - t * t));
+            slot.Shadow.Transform.Position = slot.Origin + new Vector3(0f, riseMetres * rise, 0f);
+            float fade = 1f - t * t;
+            slot.Text.Color = slot.Text.Color with { A = slot.Alpha * fade };
+            slot.Shadow.Color = slot.Shadow.Color with { A = slot.ShadowAlpha * fade };
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class DamageNumberTests : IDisposable
     private DamageNumbers Numbers => f.Part<DamageNumbers>();
 
     private IEnumerable<WorldText> Shown() =>
-        Enumerable.Range(0, Numbers.PoolCount).Select(Numbers.Text).Where(t => t.SceneObject.ActiveSelf);
+        Enumerable.Range(0, Numbers.PoolCount).Select(Numbers.Text).Where(t => t.SceneObject.ActiveInHierarchy);
 
     [Fact]
     public void They_are_off_by_default_and_a_hit_then_shows_nothing_and_makes_nothing()
