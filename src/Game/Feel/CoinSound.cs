@@ -21,6 +21,8 @@ public sealed class CoinSound : Behaviour
     // Every coin seen while it lasts, and whether it has chimed: a coin is credited once.
     [NonSerialized] private readonly List<(Coin Coin, bool Chimed)> seen = new();
     [NonSerialized] private readonly HashSet<Coin> known = new();
+    [NonSerialized] private readonly Transform?[] marks = new Transform?[4];
+    [NonSerialized] private SceneObject? lastLevel;
 
     /// <summary>The coins in the level not yet credited.</summary>
     public int Waiting
@@ -53,16 +55,31 @@ public sealed class CoinSound : Behaviour
         }
     }
 
-    // Coins are dropped straight into the level, so its own children are all there is to look
-    // through. One already credited when first seen was credited this frame, as it started.
+    // Coins are dropped straight into the level, and what joins an object's children joins
+    // at the end: only the children after the newest one seen before need a look. The last
+    // few seen mark the place, since the newest may have gone since (a bullet); one
+    // already credited when first seen was credited as it started.
     private void Discover()
     {
         var level = Singleton<GameData>.Find()?.CurrentLvl;
         if (!level.Live()) return;
-        foreach (var child in level.Transform.Children)
+        var children = level.Transform.Children;
+        int from = 0;
+        if (level == lastLevel)
         {
-            var coin = child.SceneObject.GetComponent<Coin>();
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                if (Array.IndexOf(marks, children[i]) < 0) continue;
+                from = i + 1;
+                break;
+            }
+        }
+        for (int i = from; i < children.Count; i++)
+        {
+            var coin = children[i].SceneObject.GetComponent<Coin>();
             if (coin != null && known.Add(coin)) seen.Add((coin, false));
         }
+        lastLevel = level;
+        for (int k = 0; k < marks.Length; k++) marks[k] = k < children.Count ? children[children.Count - 1 - k] : null;
     }
 }

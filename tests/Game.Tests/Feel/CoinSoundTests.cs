@@ -50,6 +50,21 @@ public sealed class CoinSoundTests : IDisposable
     }
 
     [Fact]
+    public void A_coin_dropped_as_the_newest_things_in_the_level_go_still_chimes()
+    {
+        var bullets = Enumerable.Range(0, 6).Select(_ => f.Enemies.Bullet(1, 1)).ToArray();
+        f.Sim.RunFrames(1);
+
+        foreach (var bullet in bullets) f.Sim.Scene.Destroy(bullet.SceneObject);
+        f.Sim.RunFrames(1);
+        var coin = Drop(new Vector3(1, 0, 0));
+        f.Sim.RunFrames(3);
+
+        Assert.True(coin.IsActive);
+        Assert.Equal(1, Chimes());
+    }
+
+    [Fact]
     public void With_sound_off_a_credited_coin_makes_no_sound()
     {
         f.Flow.Data.Sound = false;
