@@ -13,26 +13,29 @@ public sealed partial class GameCamera
     [NonSerialized] private Vector3 unkicked;
     [NonSerialized] private Vector3 kicked;
 
-    /// <summary>The offset to show this frame; whoever shakes the camera sets it each frame (zero is none).</summary>
+    /// <summary>The offset to show this frame, used up as it is shown: whoever shakes the camera sets it every frame.</summary>
     [NonSerialized] public Vector3 Kick;
 
     /// <summary>Where the follow holds the camera, without the jolt.</summary>
-    public Vector3 FollowPosition => appliedKick == Vector3.Zero ? Transform.Position : Transform.Position == kicked ? unkicked : Transform.Position - appliedKick;
+    public Vector3 FollowPosition => Unkicked(Transform.Position);
 
     protected override void Update()
     {
         if (appliedKick == Vector3.Zero) return;
         // The place kept exactly, so rounding never creeps into the spring; moved by anyone
         // else meanwhile, only the jolt comes off.
-        var position = Transform.Position;
-        Transform.Position = position == kicked ? unkicked : position - appliedKick;
+        Transform.Position = Unkicked(Transform.Position);
         appliedKick = Vector3.Zero;
     }
+
+    private Vector3 Unkicked(Vector3 position) =>
+        appliedKick == Vector3.Zero ? position : position == kicked ? unkicked : position - appliedKick;
 
     protected override void LateUpdate()
     {
         if (Kick == Vector3.Zero) return;
         appliedKick = Kick;
+        Kick = Vector3.Zero;
         unkicked = Transform.Position;
         kicked = unkicked + appliedKick;
         Transform.Position = kicked;
