@@ -4,6 +4,7 @@ using Gunwright.Engine.Scenes;
 using Gunwright.Game.Core;
 using Gunwright.Game.Enemies;
 using Gunwright.Game.Progress;
+using Gunwright.Game.UI;
 
 namespace Gunwright.Game.Feel;
 
@@ -13,12 +14,17 @@ namespace Gunwright.Game.Feel;
 /// batch comes out, so the warning marks every point it may draw from at that moment: the
 /// points farther than <see cref="EnemySpawner.MinSpawnDistance"/> from the character, or the
 /// farthest one when none is. The time comes from watching the releases (<see cref="ReleaseClock"/>);
-/// the first batch of a wave is announced by the wave's caption instead.
+/// the first batch of a wave is announced by the wave's caption instead. Each ring has a
+/// screen-edge pointer beside it (a <see cref="Pointer"/> of its own, not the gun parts'),
+/// for the points out of view.
 /// </summary>
 public sealed class SpawnWarning : Behaviour
 {
     /// <summary>One ring, one metre across its middle at scale 1.</summary>
     private Template? ringTemplate;
+
+    /// <summary>A HUD pointer per ring, made under this object (which spans the HUD); none for no pointers.</summary>
+    private Template? pointerTemplate;
 
     private float warnSeconds = 1f;
 
@@ -32,12 +38,17 @@ public sealed class SpawnWarning : Behaviour
 
     [NonSerialized] private ReleaseClock? clock;
     [NonSerialized] private readonly List<SceneObject> rings = new();
+    [NonSerialized] private readonly List<Pointer> pointers = new();
     [NonSerialized] private int shown;
 
     /// <summary>The rings showing now, in the spawner's point order.</summary>
     public int ShownCount => shown;
 
     public SceneObject Ring(int index) => index < shown ? rings[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>The pointer beside ring <paramref name="index"/>; none without a pointer template.</summary>
+    public Pointer? PointerOf(int index) =>
+        index >= shown ? throw new ArgumentOutOfRangeException(nameof(index)) : index < pointers.Count ? pointers[index] : null;
 
     protected override void LateUpdate()
     {
@@ -91,6 +102,7 @@ public sealed class SpawnWarning : Behaviour
             var at = point.Transform.Position;
             ring.Transform.Position = new Vector3(at.X, spawner.Transform.Position.Y + height, at.Z);
             ring.Transform.LocalScale = new Vector3(radius, 1f, radius);
+            Point(count, point);
             count++;
         }
         Show(count);
@@ -113,6 +125,23 @@ public sealed class SpawnWarning : Behaviour
         return true;
     }
 
+    private void Point(int index, SceneObject point)
+    {
+        if (pointerTemplate == null) return;
+        while (pointers.Count <= index)
+        {
+            var made = Instantiate(pointerTemplate, Transform).GetComponent<Pointer>()
+                ?? throw new InvalidOperationException($"{Path}: pointerTemplate {pointerTemplate.Name} has no Pointer");
+            made.SceneObject.SetActive(false);
+            pointers.Add(made);
+        }
+        var pointer = pointers[index];
+        if (pointer.SceneObject.ActiveSelf && pointer.IsActive && pointer.TargetPosition == point) return;
+        pointer.SceneObject.SetActive(true);
+        pointer.DeactivatePointer();
+        pointer.ActivatePointer(point);
+    }
+
     private void Show(int count)
     {
         for (int i = 0; i < rings.Count; i++)
@@ -120,6 +149,8 @@ public sealed class SpawnWarning : Behaviour
             bool on = i < count;
             if (rings[i].ActiveSelf != on) rings[i].SetActive(on);
         }
+        for (int i = count; i < pointers.Count; i++)
+            if (pointers[i].SceneObject.ActiveSelf) pointers[i].SceneObject.SetActive(false);
         shown = count;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gunwright.Game.Enemies;
 using Gunwright.Game.Feel;
+using Gunwright.Game.UI;
 using static Gunwright.Game.Tests.Enemies.EnemyFixture;
 
 namespace Gunwright.Game.Tests.Feel;
@@ -108,7 +109,15 @@ public sealed class SpawnWarningTests : IDisposable
             var ring = Warning.Ring(i).Transform;
             Assert.Equal(new Vector2(rings[i].X, rings[i].Z), new Vector2(ring.Position.X, ring.Position.Z));
             Assert.True(ring.LocalScale.X >= 1.5f, $"the ring {ring.LocalScale.X} m across its middle should take in the scatter");
+            // Its pointer, for when the point is out of view, names the same point.
+            var pointer = Warning.PointerOf(i)!;
+            Assert.True(pointer.SceneObject.ActiveInHierarchy && pointer.IsActive);
+            Assert.Equal(rings[i], pointer.TargetPosition!.Transform.Position);
         }
         Assert.Same(spawner, f.Flow.Registry.EnemySpawner);
+
+        f.Sim.RunFrames(60);
+        Assert.Equal(0, Warning.ShownCount);
+        Assert.DoesNotContain(f.Feel.GetComponentsInChildren<Pointer>(includeInactive: true), p => p.SceneObject.ActiveSelf);
     }
 }
