@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gunwright.Engine.Mathematics;
+using Gunwright.Engine.Rendering;
 using Gunwright.Engine.Scenes;
 using Gunwright.Game.Core;
 using Gunwright.Game.Enemies;
@@ -125,13 +126,22 @@ public sealed class SpawnWarning : Behaviour
         return true;
     }
 
+    // A pointer places itself through the main camera onto the HUD's canvas; without both
+    // (a scene being put together) the rings show alone.
+    private bool CanPoint() =>
+        pointerTemplate != null && Camera.Main(Simulation) != null && Singleton<GameUI>.Find()?.mCanvas != null;
+
     private void Point(int index, SceneObject point)
     {
-        if (pointerTemplate == null) return;
+        if (!CanPoint())
+        {
+            HidePointers(0);
+            return;
+        }
         while (pointers.Count <= index)
         {
-            var made = Instantiate(pointerTemplate, Transform).GetComponent<Pointer>()
-                ?? throw new InvalidOperationException($"{Path}: pointerTemplate {pointerTemplate.Name} has no Pointer");
+            var made = Instantiate(pointerTemplate!, Transform).GetComponent<Pointer>()
+                ?? throw new InvalidOperationException($"{Path}: pointerTemplate {pointerTemplate!.Name} has no Pointer");
             made.SceneObject.SetActive(false);
             pointers.Add(made);
         }
@@ -149,8 +159,13 @@ public sealed class SpawnWarning : Behaviour
             bool on = i < count;
             if (rings[i].ActiveSelf != on) rings[i].SetActive(on);
         }
-        for (int i = count; i < pointers.Count; i++)
-            if (pointers[i].SceneObject.ActiveSelf) pointers[i].SceneObject.SetActive(false);
+        HidePointers(count);
         shown = count;
+    }
+
+    private void HidePointers(int from)
+    {
+        for (int i = from; i < pointers.Count; i++)
+            if (pointers[i].SceneObject.ActiveSelf) pointers[i].SceneObject.SetActive(false);
     }
 }
