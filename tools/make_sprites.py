@@ -401,3 +401,27 @@ if __name__ == "__main__":
     write_png(os.path.join(OUT, "icon_speed.png"), 128, 128, supersampled(128, speed_mark))
     write_png(os.path.join(OUT, "icon_health.png"), 128, 128, supersampled(128, health_mark))
     write_png(os.path.join(OUT, "icon_income.png"), 128, 128, supersampled(128, income_mark))
+
+
+def gear_mark(u, v):
+    """A gear of eight teeth with a hole: the settings button."""
+    x, y = u - 0.5, v - 0.5
+    d = math.hypot(x, y)
+    if d < 0.13:
+        return False
+    angle = math.atan2(y, x)
+    # Teeth are the outer ring where the angle falls in the first part of each eighth.
+    tooth = (angle / (2 * math.pi) * 8) % 1.0 < 0.5
+    return d <= 0.33 or (tooth and d <= 0.45)
+
+
+if __name__ == "__main__":
+    write_png(os.path.join(OUT, "icon_gear.png"), 128, 128, supersampled(128, gear_mark))
+
+
+# Cards of the settings screen, the end-of-level card and the help card, each drawn at half
+# the size it is shown at so that its corners stay round.
+if __name__ == "__main__":
+    write_png(os.path.join(OUT, "settings_card.png"), 490, 740, rounded_rect(490, 740, 28))
+    write_png(os.path.join(OUT, "end_card.png"), 460, 160, rounded_rect(460, 160, 24))
+    write_png(os.path.join(OUT, "help_card.png"), 480, 110, rounded_rect(480, 110, 24))

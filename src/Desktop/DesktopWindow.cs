@@ -7,6 +7,8 @@ using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Services;
 using Gunwright.Engine.Storage;
 using Gunwright.Engine.UI;
+using Gunwright.Game.Progress;
+using Gunwright.Game.UI;
 using Raylib_cs;
 
 namespace Gunwright.Desktop;
@@ -14,7 +16,9 @@ namespace Gunwright.Desktop;
 /// <summary>
 /// The native window around one simulation: it feeds the simulation the window's input
 /// and size, draws it, plays its sounds, and keeps the window's own matters (pause on
-/// Esc or lost focus, fullscreen, screenshots, remembered size) out of the game.
+/// Esc or lost focus, fullscreen, screenshots, remembered size) out of the game. The pause
+/// menu's Settings opens the game's own settings screen, which keeps the game's clock
+/// stopped itself; closing it comes back to the pause menu.
 /// </summary>
 internal sealed class DesktopWindow : IDisposable
 {
@@ -37,6 +41,8 @@ internal sealed class DesktopWindow : IDisposable
     private ShakeHaptics? shake;
     private bool focused = true;
     private bool quit;
+    private bool settingsFromPause;
+    private bool openedAtStart;
     private int framesDrawn;
 
     public DesktopWindow(HostOptions options)
@@ -76,6 +82,8 @@ internal sealed class DesktopWindow : IDisposable
         }
         shake = new ShakeHaptics(simulation.Services.Find<IHaptics>());
         simulation.Services.Set<IHaptics>(shake);
+        var settings = PlayerSettings.Find(simulation);
+        if (settings != null) shake.Follow(settings);
         // The host paces frames itself, so that it can read the devices between frames.
         Raylib.SetTargetFPS(0);
         ResizeWorld();
@@ -138,6 +146,10 @@ internal sealed class DesktopWindow : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
+        else if (input.WasPressed(Key.Escape) && SettingsScreen.IsOpenIn(sim))
+        {
+            SettingsScreen.CloseIn(sim);
+        }
         else if (input.WasPressed(Key.Escape))
         {
             pause.IsOpen = !pause.IsOpen;
@@ -148,8 +160,19 @@ internal sealed class DesktopWindow : IDisposable
             switch (pause.Update(input))
             {
                 case PauseOverlay.Choice.Resume: pause.IsOpen = false; break;
+                case PauseOverlay.Choice.Settings: OpenSettings(fromPause: true); break;
                 case PauseOverlay.Choice.Quit: quit = true; break;
             }
+        }
+        if (settingsFromPause && !SettingsScreen.IsOpenIn(sim))
+        {
+            settingsFromPause = false;
+            pause.IsOpen = true;
+        }
+        if (options.Open == "settings" && !openedAtStart && sim.Time.FrameCount > 0)
+        {
+            openedAtStart = true;
+            OpenSettings(fromPause: false);
         }
 
         bool nowFocused = Raylib.IsWindowFocused() || options.Frames != null;
@@ -160,6 +183,14 @@ internal sealed class DesktopWindow : IDisposable
             sim.SetApplicationPaused(!focused);
         }
         ResizeWorld();
+    }
+
+    // The game's screen takes the input while it is open; the menu gives way to it.
+    private void OpenSettings(bool fromPause)
+    {
+        if (!SettingsScreen.OpenIn(world!)) return;
+        pause.IsOpen = false;
+        settingsFromPause = fromPause;
     }
 
     public void Draw()

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Gunwright.Desktop;
 
 /// <summary>
-/// What Esc opens: the game stands still behind a dimmed screen with two choices. It is
-/// the host's own, not part of the game's interface.
+/// What Esc opens: the game stands still behind a dimmed screen with three choices. It is
+/// the host's own, not part of the game's interface; its Settings choice hands over to the
+/// game's own settings screen.
 /// </summary>
 internal sealed class PauseOverlay
 {
@@ -13,6 +14,7 @@ internal sealed class PauseOverlay
     {
         None,
         Resume,
+        Settings,
         Quit,
     }
 
@@ -22,19 +24,29 @@ internal sealed class PauseOverlay
     {
         if (!IsOpen) return Choice.None;
         if (input.WasPressed(Engine.Input.Key.Enter)) return Choice.Resume;
+        if (input.WasPressed(Engine.Input.Key.S)) return Choice.Settings;
         if (input.WasPressed(Engine.Input.Key.Q)) return Choice.Quit;
         if (input.ReleasedAt is not Vector2 mouse) return Choice.None;
-        var (resume, quit) = Buttons();
-        if (Raylib.CheckCollisionPointRec(mouse, resume)) return Choice.Resume;
-        if (Raylib.CheckCollisionPointRec(mouse, quit)) return Choice.Quit;
+        return ChoiceAt(mouse, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>The choice whose button holds <paramref name="point"/> (window pixels) on a window of that size.</summary>
+    public static Choice ChoiceAt(Vector2 point, float width, float height)
+    {
+        var (resume, settings, quit) = Buttons(width, height);
+        if (Inside(point, resume)) return Choice.Resume;
+        if (Inside(point, settings)) return Choice.Settings;
+        if (Inside(point, quit)) return Choice.Quit;
         return Choice.None;
     }
 
-    private static (Rectangle Resume, Rectangle Quit) Buttons()
+    private static bool Inside(Vector2 p, Rectangle r) => p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height;
+
+    public static (Rectangle Resume, Rectangle Settings, Rectangle Quit) Buttons(float w, float h)
     {
-        float w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         float bw = MathF.Min(360f, w * 0.7f), bh = MathF.Max(48f, h * 0.06f);
-        return (new Rectangle((w - bw) / 2, h * 0.45f, bw, bh), new Rectangle((w - bw) / 2, h * 0.45f + bh * 1.4f, bw, bh));
+        float x = (w - bw) / 2, y = h * 0.42f, gap = bh * 1.4f;
+        return (new Rectangle(x, y, bw, bh), new Rectangle(x, y + gap, bw, bh), new Rectangle(x, y + 2 * gap, bw, bh));
     }
 
     public void Draw(Font font)
@@ -43,10 +55,11 @@ internal sealed class PauseOverlay
         float w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Raylib.DrawRectangle(0, 0, (int)w, (int)h, new Color(0, 0, 0, 150));
         float title = MathF.Max(32f, h * 0.05f);
-        Centered(font, "Paused", new Vector2(w / 2, h * 0.32f), title, Color.White);
-        var (resume, quit) = Buttons();
+        Centered(font, "Paused", new Vector2(w / 2, h * 0.3f), title, Color.White);
+        var (resume, settings, quit) = Buttons(w, h);
         var mouse = Raylib.GetMousePosition() * (w / MathF.Max(1f, Raylib.GetScreenWidth()));
         Button(font, resume, "Resume (Enter)", Raylib.CheckCollisionPointRec(mouse, resume));
+        Button(font, settings, "Settings (S)", Raylib.CheckCollisionPointRec(mouse, settings));
         Button(font, quit, "Quit (Q)", Raylib.CheckCollisionPointRec(mouse, quit));
     }
 

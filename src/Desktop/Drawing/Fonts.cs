@@ -13,6 +13,9 @@ internal sealed class Fonts : IDisposable
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
     ];
 
+    // Printable ASCII and the few marks the game's texts use beyond it (the dash of the help card).
+    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), '—', '–', '…', '×', '•'];
+
     private readonly bool own;
 
     public Fonts()
@@ -20,7 +23,7 @@ internal sealed class Fonts : IDisposable
         foreach (string path in Candidates)
         {
             if (!File.Exists(path)) continue;
-            Ui = Raylib.LoadFontEx(path, 64, null, 0);
+            Ui = Raylib.LoadFontEx(path, 64, Codepoints, Codepoints.Length);
             if (Ui.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(Ui.Texture, TextureFilter.Bilinear);

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Gunwright.Engine.Services;
+using Gunwright.Game.Progress;
 
 namespace Gunwright.Desktop.Platform;
 
 /// <summary>
 /// A desktop has no vibration motor, so each haptic becomes a short shake of the camera,
-/// lightest for a selection and strongest for a failure. The game's vibration switch
-/// already stops haptics before they get here. Calls are passed on to the event log.
+/// lightest for a selection and strongest for a failure, scaled by the player's shake
+/// strength (none with reduced motion). The game's vibration switch already stops haptics
+/// before they get here. Calls are passed on to the event log.
 /// </summary>
 internal sealed class ShakeHaptics(IHaptics? inner) : IHaptics
 {
@@ -15,8 +17,18 @@ internal sealed class ShakeHaptics(IHaptics? inner) : IHaptics
     private float duration;
     private float phase;
 
+    /// <summary>How far the shake playing now reaches at its start; 0 when none plays.</summary>
+    public float Amplitude => remaining > 0f ? amplitude : 0f;
+
     /// <summary>A factor the player may set; 0 turns shaking off.</summary>
     public float Strength { get; set; } = 1f;
+
+    /// <summary>Keeps <see cref="Strength"/> at the player's shake strength, now and whenever the settings change.</summary>
+    public void Follow(PlayerSettings settings)
+    {
+        Strength = settings.ShakeStrength;
+        settings.Changed += _ => Strength = settings.ShakeStrength;
+    }
 
     public static (float Amplitude, float Seconds) Pattern(HapticKind kind) => kind switch
     {

@@ -25,12 +25,16 @@ public sealed class HostOptions
     public int? Height { get; private set; }
     public string? Scene { get; private set; }
     public string? ContentDir { get; private set; }
+
+    /// <summary>A screen of the game to open as the run starts: "settings", or none.</summary>
+    public string? Open { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
         "usage: Gunwright [--data-dir DIR] [--seed N] [--headless] [--autoplay[=idle]] [--levels N]\n" +
         "                 [--report json] [--screenshot FILE] [--frames N] [--cheats] [--fullscreen]\n" +
-        "                 [--width W] [--height H] [--scene NAME] [--content DIR]";
+        "                 [--width W] [--height H] [--scene NAME] [--content DIR]\n" +
+        "                 [--open settings]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -87,6 +91,10 @@ public sealed class HostOptions
                 case "--height": o.Height = Number(64); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--content": o.ContentDir = Value(); break;
+                case "--open":
+                    o.Open = Value();
+                    if (o.Open != "settings") throw new HostOptionsException($"--open knows \"settings\", not \"{o.Open}\"");
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new HostOptionsException($"unknown option {arg}");
             }

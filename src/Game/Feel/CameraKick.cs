@@ -35,8 +35,8 @@ public sealed class CameraKick : Behaviour
     {
         if (health.Drop(PlayerHealthWatch.Current()) > 0f)
         {
-            var settings = PlayerSettings.Current;
-            strength = settings.ReducedMotion ? 0f : settings.ShakeStrength;
+            var settings = PlayerSettings.Find(Simulation);
+            strength = settings == null ? 1f : settings.ReducedMotion ? 0f : settings.ShakeStrength;
             age = 0f;
             strikes++;
         }

@@ -81,7 +81,7 @@ public sealed class DamageNumbers : Behaviour
     {
         Animate();
         var spawner = Singleton<GameManager>.Find()?.EnemySpawner;
-        bool on = PlayerSettings.Current.DamageNumbers;
+        bool on = PlayerSettings.Find(Simulation)?.DamageNumbers == true;
         if (!on || spawner != watched || !spawner.Live()) Forget();
         if (!on || !spawner.Live()) return;
         watched = spawner;
@@ -103,7 +103,7 @@ public sealed class DamageNumbers : Behaviour
     private void OnDied(Enemy enemy)
     {
         enemy.Died -= onDied;
-        if (!lastHealth.Remove(enemy, out float last) || !PlayerSettings.Current.DamageNumbers) return;
+        if (!lastHealth.Remove(enemy, out float last) || PlayerSettings.Find(Simulation)?.DamageNumbers != true) return;
         Show(enemy, last - enemy.HealthBar.GetCountHealth(), killed: true);
     }
 

@@ -62,7 +62,7 @@ public sealed class LowHealthWarning : Behaviour
         var c = vignette!.Color;
         vignette.Color = new Color(c.R, c.G, c.B, peakAlpha * (lowAlpha + (1f - lowAlpha) * pulse));
         if (bar.Live())
-            bar.Transform.LocalScale = PlayerSettings.Current.ReducedMotion ? barScale : barScale * (1f + barSwell * pulse);
+            bar.Transform.LocalScale = PlayerSettings.Find(Simulation)?.ReducedMotion == true ? barScale : barScale * (1f + barSwell * pulse);
     }
 
     private void Begin(HealthBar healthBar)

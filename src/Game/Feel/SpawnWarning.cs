@@ -91,7 +91,7 @@ public sealed class SpawnWarning : Behaviour
                 farthestDistance = distance;
             }
         }
-        float grow = PlayerSettings.Current.ReducedMotion ? 1f : 1f + closeIn * share;
+        float grow = PlayerSettings.Find(Simulation)?.ReducedMotion == true ? 1f : 1f + closeIn * share;
         float radius = (MathF.Max(spawner.RadiusSpawn, 0f) + 0.6f) * grow;
         int count = 0;
         foreach (var point in points)

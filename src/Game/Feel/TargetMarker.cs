@@ -62,7 +62,7 @@ public sealed class TargetMarker : Behaviour
             float radius = MathF.Max(minRadius, HitRadius(target!) * radiusPerMetre);
             ring.Transform.LocalScale = new Vector3(radius, 1f, radius);
         }
-        if (!PlayerSettings.Current.ReducedMotion) spin = (spin + spinDegreesPerSecond * Time.DeltaTime) % 360f;
+        if (PlayerSettings.Find(Simulation)?.ReducedMotion != true) spin = (spin + spinDegreesPerSecond * Time.DeltaTime) % 360f;
         var at = target!.Transform.Position;
         ring.Transform.Position = new Vector3(at.X, at.Y + height, at.Z);
         ring.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, spin * Rotations.Deg2Rad);

@@ -17,6 +17,9 @@ public sealed class PlayerSettings
     public const float MinTextScale = 1f;
     public const float MaxTextScale = 1.5f;
 
+    /// <summary>The key <see cref="Changed"/> names for <see cref="ReducedMotion"/>.</summary>
+    public const string ReducedMotionKey = "reducedMotion";
+
     private const string Prefix = "settings.";
 
     private readonly PreferenceStore store;
@@ -33,6 +36,18 @@ public sealed class PlayerSettings
             if (settings == null) services.Set(settings = new PlayerSettings(PersistentStorage.Current.Preferences));
             return settings;
         }
+    }
+
+    /// <summary>The settings of <paramref name="simulation"/>, made on first use; none in a world without storage.</summary>
+    public static PlayerSettings? Find(Simulation simulation)
+    {
+        var services = simulation.Services;
+        var settings = services.Find<PlayerSettings>();
+        if (settings != null) return settings;
+        var storage = services.Find<PersistentStorage>();
+        if (storage == null) return null;
+        services.Set(settings = new PlayerSettings(storage.Preferences));
+        return settings;
     }
 
     /// <summary>Raised after any setting changes, with its key.</summary>
@@ -59,6 +74,9 @@ public sealed class PlayerSettings
         set => SetFraction("shakeStrength", value);
     }
 
+    /// <summary>The shake strength as set, which reduced motion overrides without changing.</summary>
+    public float ShakeSetting => Fraction("shakeStrength", 1f);
+
     /// <summary>Floating numbers over enemies as they are hit; off unless asked for.</summary>
     public bool DamageNumbers
     {
@@ -76,8 +94,8 @@ public sealed class PlayerSettings
     /// <summary>No screen shake and no zooming captions.</summary>
     public bool ReducedMotion
     {
-        get => Flag("reducedMotion", false);
-        set => SetFlag("reducedMotion", value);
+        get => Flag(ReducedMotionKey, false);
+        set => SetFlag(ReducedMotionKey, value);
     }
 
     /// <summary>The first-run help card was dismissed; it does not come back.</summary>

@@ -11,7 +11,8 @@ namespace Gunwright.Game.UI;
 /// it in (from <see cref="fromScale"/> past <see cref="peakScale"/> to its own size while
 /// its pictures and texts fade in), holds it, fades it out and switches it off again.
 /// The body is a child, so the animator itself stays on between plays; it is authored
-/// switched off so that nothing shows before the first wave.
+/// switched off so that nothing shows before the first wave. With reduced motion on the
+/// caption keeps its own size and only fades; the clip is made again when that setting changes.
 /// </summary>
 public sealed class CaptionClip : Behaviour
 {
@@ -24,22 +25,34 @@ public sealed class CaptionClip : Behaviour
     public float fromScale = 0.4f;
     public float peakScale = 1.15f;
 
+    [NonSerialized] private ReducedMotionWatch motion;
+
     protected override void Awake()
     {
-        var animator = ClipBuilder.AnimatorOf(this);
+        ClipBuilder.AnimatorOf(this);
         ClipBuilder.RequirePositive(this, nameof(popSeconds), popSeconds);
         ClipBuilder.RequirePositive(this, nameof(fadeSeconds), fadeSeconds);
         if (!(holdSeconds >= 0f) || float.IsInfinity(holdSeconds))
             throw new InvalidOperationException($"{Path}: holdSeconds is {holdSeconds}; it must be 0 or more");
+        motion = ReducedMotionWatch.Start(Simulation, MakeController);
+        MakeController();
+    }
+
+    protected override void OnDestroy() => motion.Stop();
+
+    private void MakeController()
+    {
+        var animator = ClipBuilder.AnimatorOf(this);
         var target = ClipBuilder.Child(this, body);
         animator.Controller = new AnimatorController(SceneObject.Name + " caption")
-            .AddClip(Build(target))
+            .AddClip(Build(target, motion.Reduced))
             .AddTrigger(GameUI.CaptionTrigger, "caption");
         animator.ResolveBindings();
     }
 
-    private AnimationClip Build(SceneObject target)
+    private AnimationClip Build(SceneObject target, bool still)
     {
+        float from = still ? 1f : fromScale, peak = still ? 1f : peakScale;
         float shown = popSeconds + holdSeconds;
         float end = shown + fadeSeconds;
         string path = ClipBuilder.PathBelow(SceneObject, target);
@@ -49,8 +62,8 @@ public sealed class CaptionClip : Behaviour
         };
         foreach (string axis in new[] { "localScale.x", "localScale.y" })
             tracks.Add(new AnimationTrack(path, axis, new AnimationCurve(
-                new Keyframe(0f, fromScale),
-                new Keyframe(popSeconds * 0.65f, peakScale),
+                new Keyframe(0f, from),
+                new Keyframe(popSeconds * 0.65f, peak),
                 new Keyframe(popSeconds, 1f),
                 new Keyframe(end, 1f))));
         foreach (var graphic in target.GetComponentsInChildren<Graphic>(includeInactive: true))

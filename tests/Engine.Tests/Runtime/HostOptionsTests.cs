@@ -11,7 +11,7 @@ public class HostOptionsTests
         [
             "--data-dir", "/tmp/x", "--seed", "-5", "--headless", "--autoplay=idle", "--levels", "3",
             "--report", "json", "--screenshot", "shot.png", "--frames=120", "--cheats", "--fullscreen",
-            "--width", "1280", "--height", "720", "--scene", "sandbox",
+            "--width", "1280", "--height", "720", "--scene", "sandbox", "--open", "settings",
         ]);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal(-5, o.Seed);
@@ -24,6 +24,8 @@ public class HostOptionsTests
         Assert.True(o.Cheats && o.Fullscreen);
         Assert.Equal((1280, 720), (o.Width, o.Height));
         Assert.Equal("sandbox", o.Scene);
+        Assert.Equal("settings", o.Open);
+        Assert.Null(HostOptions.Parse([]).Open);
         Assert.Equal("play", HostOptions.Parse(["--autoplay"]).Autoplay);
         Assert.Equal("", HostOptions.Parse([]).Autoplay);
     }
@@ -35,6 +37,7 @@ public class HostOptionsTests
     [InlineData("--data-dir --headless", "--data-dir needs a value")]
     [InlineData("--autoplay=fast", "--autoplay knows")]
     [InlineData("--report xml", "--report knows")]
+    [InlineData("--open shop", "--open knows \"settings\", not \"shop\"")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--jump", "unknown option --jump")]
     [InlineData("--seed 99999999999", "--seed needs a whole number")]

@@ -1,0 +1,191 @@
+using System.Globalization;
+using System.Numerics;
+using Gunwright.Engine.Runtime;
+using Gunwright.Engine.Scenes;
+using Gunwright.Engine.UI;
+using Gunwright.Game.Core;
+using Gunwright.Game.Progress;
+
+namespace Gunwright.Game.UI;
+
+/// <summary>
+/// The player's settings: sound and vibration (the progress record's own switches), master
+/// and effects volume, screen shake, damage numbers, text size and reduced motion. It opens
+/// from the gear on the waiting screen or from the desktop's pause menu, and the game's
+/// clock stands still while it is open. Each control writes its setting at once; what the
+/// settings change is applied by <see cref="SettingsApplier"/> and by the parts that read them.
+/// </summary>
+public sealed class SettingsScreen : UIScreen
+{
+    /// <summary>What one press of a volume or shake control moves it by.</summary>
+    public const float Step = 0.1f;
+
+    /// <summary>The share of the canvas the window may cover at most, on either side.</summary>
+    public const float MaxShare = 0.96f;
+
+    /// <summary>The screen over the whole HUD, shown while it is open.</summary>
+    public SceneObject? panel;
+
+    /// <summary>The window of controls inside the panel; it shrinks to fit a window lower than it is tall.</summary>
+    public RectTransform? window;
+
+    /// <summary>The gear that opens the screen, shown while a level waits for its start.</summary>
+    public SceneObject? gear;
+
+    public Text? soundValue;
+    public Text? vibrationValue;
+    public Text? masterValue;
+    public Text? effectsValue;
+    public Text? shakeValue;
+    public Text? damageNumbersValue;
+    public Text? textSizeValue;
+    public Text? reducedMotionValue;
+
+    [NonSerialized] private float pausedTimeScale = 1f;
+
+    public bool IsOpen => panel.Live() && panel.ActiveSelf;
+
+    /// <summary>Opens the settings of <paramref name="simulation"/>'s game; false when its scene has none.</summary>
+    public static bool OpenIn(Simulation simulation)
+    {
+        var screen = simulation.FindSingleton<SettingsScreen>();
+        if (screen == null) return false;
+        using var scope = simulation.MakeCurrent();
+        screen.Open();
+        return true;
+    }
+
+    /// <summary>Whether the settings of <paramref name="simulation"/>'s game are open.</summary>
+    public static bool IsOpenIn(Simulation simulation) => simulation.FindSingleton<SettingsScreen>()?.IsOpen == true;
+
+    /// <summary>Closes the settings of <paramref name="simulation"/>'s game if they are open.</summary>
+    public static void CloseIn(Simulation simulation)
+    {
+        var screen = simulation.FindSingleton<SettingsScreen>();
+        if (screen == null) return;
+        using var scope = simulation.MakeCurrent();
+        screen.Close();
+    }
+
+    protected override void Start()
+    {
+        this.Require(panel, nameof(panel)).SetActive(false);
+        ShowGear();
+    }
+
+    protected override void LateUpdate()
+    {
+        ShowGear();
+        if (IsOpen) FitWindow();
+    }
+
+    // Laid out for a tall screen: a wide, low window gets the same window, smaller.
+    private void FitWindow()
+    {
+        var canvas = GetComponentInParent<Canvas>()?.RectTransform;
+        if (!window.Live() || canvas == null) return;
+        var room = canvas.Rect.Size * MaxShare;
+        var size = window.Rect.Size;
+        if (size.X <= 0f || size.Y <= 0f || room.X <= 0f || room.Y <= 0f) return;
+        float fit = MathF.Min(1f, MathF.Min(room.X / size.X, room.Y / size.Y));
+        if (MathF.Abs(window.Transform.LocalScale.X - fit) > 1e-3f) window.Transform.LocalScale = new Vector3(fit, fit, 1f);
+    }
+
+    public override void Open()
+    {
+        var window = this.Require(panel, nameof(panel));
+        if (window.ActiveSelf) return;
+        pausedTimeScale = Time.TimeScale;
+        Time.TimeScale = 0f;
+        window.SetActive(true);
+        Refresh();
+        ShowGear();
+    }
+
+    public override void Close()
+    {
+        var window = this.Require(panel, nameof(panel));
+        if (!window.ActiveSelf) return;
+        window.SetActive(false);
+        Time.TimeScale = pausedTimeScale;
+        ShowGear();
+    }
+
+    public void ToggleSound()
+    {
+        var data = GameData.Instance;
+        data.Sound = !data.Sound;
+        Refresh();
+    }
+
+    public void ToggleVibration()
+    {
+        var data = GameData.Instance;
+        data.Vibration = !data.Vibration;
+        Refresh();
+    }
+
+    public void MasterDown() => Change(s => s.MasterVolume = Stepped(s.MasterVolume, -1));
+
+    public void MasterUp() => Change(s => s.MasterVolume = Stepped(s.MasterVolume, 1));
+
+    public void EffectsDown() => Change(s => s.EffectsVolume = Stepped(s.EffectsVolume, -1));
+
+    public void EffectsUp() => Change(s => s.EffectsVolume = Stepped(s.EffectsVolume, 1));
+
+    // The shake's own value, not the zero that reduced motion reads it as.
+    public void ShakeDown() => Change(s => s.ShakeStrength = Stepped(s.ShakeSetting, -1));
+
+    public void ShakeUp() => Change(s => s.ShakeStrength = Stepped(s.ShakeSetting, 1));
+
+    public void ToggleDamageNumbers() => Change(s => s.DamageNumbers = !s.DamageNumbers);
+
+    public void TextSizeDown() => Change(s => s.TextScale = Stepped(s.TextScale, -1));
+
+    public void TextSizeUp() => Change(s => s.TextScale = Stepped(s.TextScale, 1));
+
+    public void ToggleReducedMotion() => Change(s => s.ReducedMotion = !s.ReducedMotion);
+
+    /// <summary>Every control's value as the settings stand.</summary>
+    public void Refresh()
+    {
+        var data = GameData.Instance;
+        var settings = PlayerSettings.Current;
+        Show(soundValue, OnOff(data.Sound));
+        Show(vibrationValue, OnOff(data.Vibration));
+        Show(masterValue, Percent(settings.MasterVolume));
+        Show(effectsValue, Percent(settings.EffectsVolume));
+        Show(shakeValue, settings.ReducedMotion ? "Off" : Percent(settings.ShakeStrength));
+        Show(damageNumbersValue, OnOff(settings.DamageNumbers));
+        Show(textSizeValue, Percent(settings.TextScale));
+        Show(reducedMotionValue, OnOff(settings.ReducedMotion));
+    }
+
+    private void Change(Action<PlayerSettings> change)
+    {
+        change(PlayerSettings.Current);
+        Refresh();
+    }
+
+    // Whole tenths, so repeated presses never drift between the marks.
+    private static float Stepped(float value, int direction) => MathF.Round(value / Step + direction) * Step;
+
+    private void ShowGear()
+    {
+        if (!gear.Live()) return;
+        var ui = Singleton<GameUI>.Find();
+        bool waiting = ui != null && ui.Buttons.Length > 0 && ui.Buttons[0].Live() && ui.Buttons[0].ActiveSelf;
+        bool show = waiting && !IsOpen;
+        if (gear.ActiveSelf != show) gear.SetActive(show);
+    }
+
+    private static void Show(Text? text, string value)
+    {
+        if (text.Live()) text!.Value = value;
+    }
+
+    private static string OnOff(bool on) => on ? "On" : "Off";
+
+    private static string Percent(float value) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}%", (int)MathF.Round(value * 100f));
+}
