@@ -104,6 +104,14 @@ def vignette(size):
     return pixel
 
 
+def edge_glow(size):
+    """Clear in the middle, rising towards the edges and corners: the low-health warning."""
+    def pixel(x, y):
+        d = math.hypot(x + 0.5 - size / 2, y + 0.5 - size / 2) / (size / 2)
+        return (255, 255, 255, round(255 * smoothstep(0.55, 1.4, d)))
+    return pixel
+
+
 def mix(a, b, t):
     return tuple(round(a[i] + (b[i] - a[i]) * t) for i in range(3))
 
@@ -332,6 +340,7 @@ if __name__ == "__main__":
     write_png(os.path.join(OUT, "card.png"), 256, 128, rounded_rect(256, 128, 28))
     write_png(os.path.join(OUT, "button.png"), 384, 136, raised_button(384, 136, 40, 14))
     write_png(os.path.join(OUT, "fog.png"), 256, 256, vignette(256))
+    write_png(os.path.join(OUT, "edge_glow.png"), 256, 256, edge_glow(256))
     write_png(os.path.join(OUT, "coin.png"), 128, 128, coin(128))
     write_png(os.path.join(OUT, "stage_idle.png"), 96, 96, badge(96, (72, 78, 94), (132, 140, 160), 6))
     write_png(os.path.join(OUT, "stage_active.png"), 96, 96, badge(96, (255, 178, 40), (255, 255, 255), 7, centre_dot))

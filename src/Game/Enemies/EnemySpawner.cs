@@ -62,6 +62,15 @@ public sealed class EnemySpawner : Behaviour
 
     public IReadOnlyList<TypeEnemy> TypeEnemies => typeEnemies;
 
+    /// <summary>Where batches may appear, as authored (read by the spawn warning).</summary>
+    public IReadOnlyList<SceneObject?> PointsSpawn => pointsSpawn;
+
+    public float RadiusSpawn => radiusSpawn;
+
+    public bool ActivateInTurn => activateInTurn;
+
+    public float DelayActiveNewTypeBots => delayActiveNewTypeBots;
+
     protected override void Start()
     {
         for (int i = 0; i < typeEnemies.Length; i++)

@@ -15,7 +15,7 @@ namespace Gunwright.Game.UI;
 /// a gun. It can also glide along an authored curve to a point and an angle, and it binds
 /// the HUD canvas to itself.
 /// </summary>
-public sealed class GameCamera : Behaviour
+public sealed partial class GameCamera : Behaviour
 {
     /// <summary>How far in front of the camera the HUD is drawn, in metres.</summary>
     public const float CanvasPlaneDistance = 0.5f;
