@@ -122,7 +122,11 @@ public sealed class PlayerSettings
         return true;
     }
 
-    private static string Key(string name) => Prefix + name;
+    // Settings are read every frame by the effects that obey them: the stored key of each
+    // name is made once, not joined again at every read.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Keys = new(StringComparer.Ordinal);
+
+    private static string Key(string name) => Keys.GetOrAdd(name, static n => Prefix + n);
 
     private float Fraction(string name, float fallback) => Math.Clamp(Thousandths(name, fallback), 0f, 1f);
 
