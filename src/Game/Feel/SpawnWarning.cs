@@ -51,6 +51,23 @@ public sealed class SpawnWarning : Behaviour
     public Pointer? PointerOf(int index) =>
         index >= shown ? throw new ArgumentOutOfRangeException(nameof(index)) : index < pointers.Count ? pointers[index] : null;
 
+    // Every ring and pointer the campaign's busiest spawner can need is made as the scene
+    // starts, so that play never adds objects to the scene as levels come and go.
+    protected override void Start()
+    {
+        int most = 0;
+        if (Singleton<GameData>.Find() is { } data)
+            foreach (var template in data.levelTemplates)
+                if (template != null)
+                    foreach (var spawner in template.Root.GetComponentsInChildren<EnemySpawner>(includeInactive: true))
+                        most = Math.Max(most, spawner.PointsSpawn.Count);
+        for (int i = 0; i < most; i++)
+        {
+            TryRing(i, out _);
+            MakePointers(i);
+        }
+    }
+
     protected override void LateUpdate()
     {
         var registry = Singleton<GameManager>.Find();
@@ -138,18 +155,24 @@ public sealed class SpawnWarning : Behaviour
             HidePointers(0);
             return;
         }
-        while (pointers.Count <= index)
-        {
-            var made = Instantiate(pointerTemplate!, Transform).GetComponent<Pointer>()
-                ?? throw new InvalidOperationException($"{Path}: pointerTemplate {pointerTemplate!.Name} has no Pointer");
-            made.SceneObject.SetActive(false);
-            pointers.Add(made);
-        }
+        MakePointers(index);
         var pointer = pointers[index];
         if (pointer.SceneObject.ActiveSelf && pointer.IsActive && pointer.TargetPosition == point) return;
         pointer.SceneObject.SetActive(true);
         pointer.DeactivatePointer();
         pointer.ActivatePointer(point);
+    }
+
+    private void MakePointers(int index)
+    {
+        if (pointerTemplate == null) return;
+        while (pointers.Count <= index)
+        {
+            var made = Instantiate(pointerTemplate, Transform).GetComponent<Pointer>()
+                ?? throw new InvalidOperationException($"{Path}: pointerTemplate {pointerTemplate.Name} has no Pointer");
+            made.SceneObject.SetActive(false);
+            pointers.Add(made);
+        }
     }
 
     private void Show(int count)

@@ -39,6 +39,16 @@ public sealed class TargetMarker : Behaviour
     /// <summary>The ring, once made.</summary>
     public SceneObject? Ring => ring;
 
+    // Made as the scene starts, so that the first fight adds nothing to the scene.
+    protected override void Start()
+    {
+        if (ringTemplate != null && ring == null)
+        {
+            ring = Instantiate(ringTemplate, Vector3.Zero, Quaternion.Identity, null);
+            ring.SetActive(false);
+        }
+    }
+
     protected override void LateUpdate()
     {
         var player = Singleton<GameManager>.Find()?.Player;
