@@ -40,9 +40,10 @@ public sealed class AutoplaySuite : Suite
 
 /// <summary>
 /// A long run: many levels back to back in one world, with no exception, the scene's
-/// object count back where it was at every spawn of the same level, and the managed heap
-/// at the end within a tenth of what it was after level 10. Only run when asked for
-/// (--only soak): it takes minutes.
+/// object count back where it was at every spawn of the same level, and the managed heap,
+/// from level 10 on, never more than a tenth above what it was the first time the same
+/// level followed the same level (the growth ratio). Only run when asked for (--only soak):
+/// it takes minutes.
 /// </summary>
 public sealed class SoakSuite : Suite
 {
@@ -64,6 +65,9 @@ public sealed class SoakSuite : Suite
         var baseline = new Dictionary<int, int>();
         int drift = 0, spawned = 0;
         double afterTen = double.NaN;
+        var heapAt = new Dictionary<(int, int), double>();
+        double growth = 1.0;
+        int previous = -1;
         var played = AutoplayRun.Play(sim, new AutoplaySettings
         {
             Levels = levels,
@@ -73,6 +77,15 @@ public sealed class SoakSuite : Suite
                 if (!baseline.TryAdd(level.Template, level.ObjectsAtSpawn))
                     drift = Math.Max(drift, Math.Abs(level.ObjectsAtSpawn - baseline[level.Template]));
                 if (++spawned == 11) afterTen = AutoplayRun.ManagedMegabytes();
+                // At a spawn the old level is still in memory until the frame ends, so the heap
+                // is compared like for like: the same level following the same level.
+                if (spawned > 10)
+                {
+                    double now = AutoplayRun.ManagedMegabytes();
+                    var key = (previous, level.Template);
+                    if (!heapAt.TryAdd(key, now)) growth = Math.Max(growth, now / heapAt[key]);
+                }
+                previous = level.Template;
             },
         });
         report.Add("soak_levels", played.Levels.Count);
@@ -82,7 +95,7 @@ public sealed class SoakSuite : Suite
         report.Add("soak_object_drift_max", drift);
         report.Add("soak_memory_after_level_10_mb", afterTen);
         report.Add("soak_memory_end_mb", played.ManagedMemoryEndMB);
-        report.Add("soak_memory_growth_ratio", played.ManagedMemoryEndMB / afterTen);
+        report.Add("soak_memory_growth_ratio", growth);
         report.Add("soak_sim_speed", played.SimSpeed);
     }
 }
