@@ -1,10 +1,7 @@
 using System.Numerics;
 using Gunwright.Engine.Input;
-using Gunwright.Engine.Rendering;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Scenes;
-using Gunwright.Engine.Tests.Storage;
-using Gunwright.Engine.UI;
 using Gunwright.Game.Core;
 using Gunwright.Game.Progress;
 using Gunwright.Game.UI;
@@ -14,29 +11,19 @@ namespace Gunwright.Game.Tests.Core;
 /// <summary>The game's own main scene, played through the same pointer a player uses.</summary>
 public sealed class MainSceneTests : IDisposable
 {
-    private readonly TempDataFolder folder = new();
-    private readonly ScriptedInput script = new();
+    private readonly MainWorld world = new(seed: 3);
     private readonly Simulation sim;
+    private readonly ScriptedInput script;
 
     public MainSceneTests()
     {
-        sim = GameWorld.Create(new WorldSettings
-        {
-            ContentFolder = GameWorld.FindContentFolder(),
-            DataFolder = folder.Path,
-            Seed = 3,
-            RethrowExceptions = true,
-            LogToConsole = false,
-        });
-        RenderWorld.Of(sim).SetScreenSize(1080, 1920);
-        EventSystem.For(sim).SetScreenSize(1080, 1920);
-        InputSystem.For(sim).Source = script;
+        sim = world.Sim;
+        script = world.Script;
     }
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => world.Dispose();
 
-    private void Play(int maxFrames) =>
-        sim.RunUntil(() => script.PendingFrames == 0, maxFrames, "the script was not played out");
+    private void Play(int maxFrames) => world.Play(maxFrames);
 
     [Fact]
     public void The_level_waits_behind_the_fog_starts_on_a_tap_and_the_player_runs_where_the_stick_points()

@@ -1,15 +1,13 @@
 using System.Numerics;
 using Gunwright.Engine.Input;
-using Gunwright.Engine.Rendering;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Scenes;
-using Gunwright.Engine.Tests.Storage;
-using Gunwright.Engine.UI;
 using Gunwright.Game.Actors;
 using Gunwright.Game.Core;
 using Gunwright.Game.Enemies;
 using Gunwright.Game.GunParts;
 using Gunwright.Game.Progress;
+using Gunwright.Game.Tests.Core;
 using Gunwright.Game.UI;
 
 namespace Gunwright.Game.Tests.World;
@@ -22,26 +20,17 @@ public sealed class LevelPlayTests : IDisposable
 {
     private static readonly Vector2 StickCentre = new(540, 500);
 
-    private readonly TempDataFolder folder = new();
-    private readonly ScriptedInput script = new();
+    private readonly MainWorld world = new(seed: 5);
     private readonly Simulation sim;
+    private readonly ScriptedInput script;
 
     public LevelPlayTests()
     {
-        sim = GameWorld.Create(new WorldSettings
-        {
-            ContentFolder = GameWorld.FindContentFolder(),
-            DataFolder = folder.Path,
-            Seed = 5,
-            RethrowExceptions = true,
-            LogToConsole = false,
-        });
-        RenderWorld.Of(sim).SetScreenSize(1080, 1920);
-        EventSystem.For(sim).SetScreenSize(1080, 1920);
-        InputSystem.For(sim).Source = script;
+        sim = world.Sim;
+        script = world.Script;
     }
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => world.Dispose();
 
     private GameManager Registry => GameManager.Instance;
 
