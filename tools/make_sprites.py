@@ -326,8 +326,8 @@ def write_guns():
         whole = [shape for part in parts for shape in part]
         write_png(os.path.join(OUT, f"gun_{gun}_full.png"), 256, 128, gun_picture(whole, 256, 128, True))
         for i, part in enumerate(parts):
-            write_png(os.path.join(OUT, f"gun_{gun}_part{i}_on.png"), 128, 128, gun_picture(part, 128, 128, True, 16))
-            write_png(os.path.join(OUT, f"gun_{gun}_part{i}_off.png"), 128, 128, gun_picture(part, 128, 128, False, 16))
+            write_png(os.path.join(OUT, f"gun_{gun}_piece{i}_on.png"), 128, 128, gun_picture(part, 128, 128, True, 16))
+            write_png(os.path.join(OUT, f"gun_{gun}_piece{i}_off.png"), 128, 128, gun_picture(part, 128, 128, False, 16))
 
 
 if __name__ == "__main__":

@@ -100,7 +100,7 @@ public sealed class PlayerPickupTests
         Assert.Equal(2, player.countNumPart);
         Assert.Equal(TypeGun.Pistol, player.CurrentGun!.typeGun);
         Assert.True(world.Panel.SceneObject.ActiveSelf);
-        Assert.Equal(["gun_ak_part0_on", "gun_ak_part1_off", "gun_ak_part2_on"], Enumerable.Range(0, 3).Select(i => SlotPicture(world, i)));
+        Assert.Equal(["gun_ak_piece0_on", "gun_ak_piece1_off", "gun_ak_piece2_on"], Enumerable.Range(0, 3).Select(i => SlotPicture(world, i)));
         Assert.Equal([parts[1].CurrentPointer!], world.Pointers.ListPointers);
         Assert.Equal(2, world.Named("PickUpFx").Count);
 
@@ -108,7 +108,7 @@ public sealed class PlayerPickupTests
         Assert.Equal(0, player.countNumPart);
         Assert.Equal(TypeGun.Ak, player.CurrentGun!.typeGun);
         Assert.False(world.Panel.SceneObject.ActiveSelf);
-        Assert.Equal("gun_ak_part1_on", SlotPicture(world, 1));
+        Assert.Equal("gun_ak_piece1_on", SlotPicture(world, 1));
         Assert.Empty(world.Pointers.ListPointers);
         Assert.Empty(world.Sim.Scene.FindAll<GunPart>());
     }

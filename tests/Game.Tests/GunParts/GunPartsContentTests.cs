@@ -67,8 +67,8 @@ public sealed class GunPartsContentTests : IDisposable
             var root = config.GunParts[i].Root;
             Assert.NotNull(root.GetComponent<GunPart>());
             TouchedByTrigger(root, config.GunParts[i].Name);
-            Assert.Equal($"{stem}_part{i}_on", config.spriteActivatedParts[i].Name);
-            Assert.Equal($"{stem}_part{i}_off", config.spriteNotActivatedParts[i].Name);
+            Assert.Equal($"{stem}_piece{i}_on", config.spriteActivatedParts[i].Name);
+            Assert.Equal($"{stem}_piece{i}_off", config.spriteNotActivatedParts[i].Name);
             Assert.All([config.spriteActivatedParts[i], config.spriteNotActivatedParts[i]], p => Assert.Equal((128, 128), (p.Width, p.Height)));
         }
         Assert.True(config.colorPart.A > 0 && config.colorFull.A > 0);

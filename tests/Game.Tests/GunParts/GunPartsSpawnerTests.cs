@@ -89,7 +89,7 @@ public sealed class GunPartsSpawnerTests
         Assert.All(parts, p => Assert.True(p.CurrentPointer!.IsActive));
         Assert.All(parts, p => Assert.Same(p.SceneObject, p.CurrentPointer!.TargetPosition));
         Assert.Equal([true, true, true, false, false, false], Enumerable.Range(0, 6).Select(i => Slot(world, i).ActiveSelf));
-        Assert.Equal(["gun_ak_part0_off", "gun_ak_part1_off", "gun_ak_part2_off"], Enumerable.Range(0, 3).Select(i => SlotPicture(world, i)));
+        Assert.Equal(["gun_ak_piece0_off", "gun_ak_piece1_off", "gun_ak_piece2_off"], Enumerable.Range(0, 3).Select(i => SlotPicture(world, i)));
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(config.colorPart, Slot(world, i).GetComponent<Image>()!.Color);
