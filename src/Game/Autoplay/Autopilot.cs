@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gunwright.Engine.Input;
+using Gunwright.Engine.Mathematics;
 using Gunwright.Engine.Navigation;
 using Gunwright.Engine.Rendering;
 using Gunwright.Engine.Runtime;
@@ -191,7 +192,13 @@ public sealed class Autopilot : IInputSource
             sinceItemSearch = 0;
             item = NearestItem(at);
         }
-        return planner.Decide(grid, at, threats.AsSpan(0, count), item, engaged, paths, dt);
+        float aimLag = 0f;
+        if (engaged)
+        {
+            float toTarget = MathX.Heading(target!.Transform.Position - player.Transform.Position);
+            aimLag = MathF.Abs(MathX.DeltaAngle(MathX.Heading(player.Transform.Forward), toTarget));
+        }
+        return planner.Decide(grid, at, threats.AsSpan(0, count), item, engaged, paths, dt, aimLag);
     }
 
     /// <summary>The nearest gun part or uncollected coin lying in the level.</summary>

@@ -25,6 +25,15 @@ internal sealed class FightPlanner
     /// <summary>A gap (distance less reach) under this sends the character away.</summary>
     public float KiteGap = 3.2f;
 
+    /// <summary>An aim off its target by more than this is let settle before stepping on.</summary>
+    public float SettleAimDegrees = 8f;
+
+    /// <summary>Closer than this (distance less reach) the character steps away whatever its aim.</summary>
+    public float StandGap = 1f;
+
+    /// <summary>The share of <see cref="KiteGap"/> kept from enemies while none can be shot at.</summary>
+    public float UnseenGapShare = 0.5f;
+
     /// <summary>Nothing within this distance makes an item safe to fetch.</summary>
     public float SafeDistance = 7.5f;
 
@@ -43,8 +52,9 @@ internal sealed class FightPlanner
     public void Reset() => heading = Vector2.Zero;
 
     /// <summary>The stick's direction (x, z), zero to stand.</summary>
+    /// <param name="aimLag">Degrees between where the character faces and its target; 0 without one.</param>
     public Vector2 Decide(NavigationGrid grid, Vector2 at, ReadOnlySpan<Threat> threats, Vector2? item,
-        bool engaged, PathFollower paths, float deltaSeconds)
+        bool engaged, PathFollower paths, float deltaSeconds, float aimLag = 0f)
     {
         float nearestGap = float.PositiveInfinity, nearest = float.PositiveInfinity;
         Vector2 nearestAt = default;
@@ -59,7 +69,19 @@ internal sealed class FightPlanner
             }
         }
 
-        if (nearestGap < KiteGap) return heading = StepAway(grid, at, threats, item);
+        // An enemy that cannot be shot at (a wall in the way) is let come nearer before
+        // stepping away: backing off from what the gun cannot reach would only keep the
+        // two apart for good, as when a crowd jams in a doorway the character stands beside.
+        float gap = engaged ? KiteGap : KiteGap * UnseenGapShare;
+        // Stepping aside round an enemy swings the bearing faster than the character turns,
+        // and a gun that lags its target misses for good: while there is room, stand and let
+        // the aim come round.
+        if (engaged && aimLag > SettleAimDegrees && nearestGap > StandGap)
+        {
+            heading = Vector2.Zero;
+            return Vector2.Zero;
+        }
+        if (nearestGap < gap) return heading = StepAway(grid, at, threats, item);
         heading = Vector2.Zero;
         if (item is { } goal && nearest > SafeDistance && ItemIsSafe(goal, threats))
             return paths.Steer(grid, at, goal, deltaSeconds);

@@ -33,10 +33,23 @@ public sealed class FightPlannerTests
 
     private static readonly Threat Grunt = new(default, 1.6f, 1f);
 
-    private static Vector2 Decide(NavigationGrid grid, Vector2 at, Vector2[] enemies, Vector2? item = null, bool engaged = false)
+    private static Vector2 Decide(NavigationGrid grid, Vector2 at, Vector2[] enemies, Vector2? item = null, bool engaged = false,
+        float aimLag = 0f)
     {
         var threats = enemies.Select(e => Grunt with { Position = e }).ToArray();
-        return new FightPlanner().Decide(grid, at, threats, item, engaged, new PathFollower(), 0.05f);
+        return new FightPlanner().Decide(grid, at, threats, item, engaged, new PathFollower(), 0.05f, aimLag);
+    }
+
+    [Theory]
+    // enemy x (the grunt strikes at 1.6), aim lag in degrees, engaged, whether the character stands
+    [InlineData(4.0f, 15f, true, true)]    // room to spare and the aim behind: stand and let it come round
+    [InlineData(4.0f, 5f, true, false)]    // the aim is on: step away as usual
+    [InlineData(2.4f, 15f, true, false)]   // about to be struck: away, whatever the aim
+    [InlineData(4.0f, 15f, false, false)]  // nothing in the sights: the aim does not count
+    public void A_lagging_aim_is_let_settle_while_the_nearest_enemy_is_not_about_to_strike(float enemyX, float aimLag, bool engaged, bool stands)
+    {
+        var dir = Decide(Room(), Vector2.Zero, [new Vector2(enemyX, 0f)], engaged: engaged, aimLag: aimLag);
+        Assert.Equal(stands, dir == Vector2.Zero);
     }
 
     public static TheoryData<string, float, float, float, float> CloseCalls => new()
