@@ -27,6 +27,8 @@ internal sealed partial class Crowd
     private const float RightOfWayDistance = 0.5f;
     // Each second an agent is held up counts as this much nearer the goal when giving way.
     private const float StallPriority = 2f;
+    // Two agents both held up this long are jammed: the one nearer the goal gets all of the right of way.
+    private const float JamSeconds = 0.5f;
 
     private const byte Heading = 1;
     private const byte HasArrived = 2;
@@ -41,6 +43,7 @@ internal sealed partial class Crowd
     private byte[] flags = [];
     private float[] remaining = [];
     private float[] priority = [];
+    private float[] stalled = [];
     private Vector2[] goal = [];
     private Vector2[] velocity = [];
     private bool[] blocked = [];
@@ -94,6 +97,7 @@ internal sealed partial class Crowd
         remaining[k] = a.Remaining;
         // Nearer the goal goes first; waiting without headway counts as getting nearer, so nobody waits for ever.
         priority[k] = a.Remaining - StallPriority * a.Stalled;
+        stalled[k] = a.Stalled;
         goal[k] = a.GoalPoint;
         velocity[k] = a.SteerVelocity;
         blocked[k] = false;
@@ -293,6 +297,11 @@ internal sealed partial class Crowd
         if (((fi | fj) & Firm) != 0) return ((fi & Firm) != 0 ? 0f : 1f, (fj & Firm) != 0 ? 0f : 1f);
         if ((fi & fj & Heading) == 0 ||
             Vector2.DistanceSquared(goal[i], goal[j]) >= SameGoalDistance * SameGoalDistance) return (0.5f, 0.5f);
+        // Jammed agents are all held up alike, so waiting long says nothing about who should
+        // go: the one nearer the goal goes and the other yields wholly, else two pressed
+        // across a door each give way by part of their overlap and hold each other there.
+        if (MathF.Min(stalled[i], stalled[j]) >= JamSeconds)
+            return remaining[i] < remaining[j] || (remaining[i] == remaining[j] && i < j) ? (0f, 1f) : (1f, 0f);
         // Min and max rather than a clamp: which side a packed crowd's pairs fall is anyone's guess, and a branch would keep guessing wrong.
         float lead = MathF.Min(MathF.Max((priority[i] - priority[j]) / RightOfWayDistance, -1f), 1f);
         return (0.5f + 0.4f * lead, 0.5f + 0.4f * -lead);
@@ -310,6 +319,7 @@ internal sealed partial class Crowd
         Array.Resize(ref flags, n);
         Array.Resize(ref remaining, n);
         Array.Resize(ref priority, n);
+        Array.Resize(ref stalled, n);
         Array.Resize(ref goal, n);
         Array.Resize(ref velocity, n);
         Array.Resize(ref blocked, n);
