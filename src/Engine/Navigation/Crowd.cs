@@ -97,7 +97,7 @@ internal sealed partial class Crowd
         remaining[k] = a.Remaining;
         // Nearer the goal goes first; waiting without headway counts as getting nearer, so nobody waits for ever.
         priority[k] = a.Remaining - StallPriority * a.Stalled;
-        stalled[k] = a.Stalled;
+        stalled[k] = a.Jammed;
         goal[k] = a.GoalPoint;
         velocity[k] = a.SteerVelocity;
         blocked[k] = false;

@@ -44,6 +44,28 @@ public class DoorwayTests
         FileThrough(starts, 0.7f, new Vector3(DoorX + 2.1f, 0f, 11.9f));
     }
 
+    /// <summary>Brutes bunched at random in front of the door, for a goal beyond it and off to either side.</summary>
+    [Theory]
+    [MemberData(nameof(Bunches))]
+    public void AgentsBunchedAtRandomFileThroughTheDoor(int seed, int count, float side)
+    {
+        var random = new Random(seed);
+        var starts = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            // Spread well enough that the crowd can part them within its first frames.
+            starts[i] = new Vector3(DoorX - 2f + 4f * random.NextSingle(), 0f, WallNear - 0.8f - 2.5f * random.NextSingle());
+        }
+        FileThrough(starts, 0.7f, new Vector3(DoorX + side, 0f, WallFar + 3f));
+    }
+
+    public static TheoryData<int, int, float> Bunches()
+    {
+        var data = new TheoryData<int, int, float>();
+        for (int seed = 1; seed <= 24; seed++) data.Add(seed, 3 + seed % 4, seed % 3 - 1f) ;
+        return data;
+    }
+
     private static void FileThrough(Vector3[] starts, float radius, Vector3 goal)
     {
         int count = starts.Length;
