@@ -62,7 +62,7 @@ public class DoorwayTests
     public static TheoryData<int, int, float> Bunches()
     {
         var data = new TheoryData<int, int, float>();
-        for (int seed = 1; seed <= 24; seed++) data.Add(seed, 3 + seed % 4, seed % 3 - 1f) ;
+        for (int seed = 1; seed <= 48; seed++) data.Add(seed, 2 + seed % 7, seed % 3 - 1f);
         return data;
     }
 
