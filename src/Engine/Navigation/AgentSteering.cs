@@ -26,6 +26,10 @@ internal static class AgentSteering
     // Drifting at less than this share of its speed, averaged over about DriftSeconds, an agent on its way is held up.
     private const float StallSpeedShare = 0.25f;
     private const float DriftSeconds = 0.5f;
+    // Seconds of being held up that each second of headway takes back.
+    private const float JamRelief = 1f;
+    // However long a jam lasted, this much headway ends it.
+    private const float JamMemory = 2f;
 
     public static void ResolveField(NavigationAgent a, FieldCache cache, NavigationGrid grid, int frame)
     {
@@ -92,6 +96,8 @@ internal static class AgentSteering
         float crawl = StallSpeedShare * MathF.Max(a.speed, 0.1f);
         bool heldUp = a.HasDestination && !a.Arrived && !a.Unreachable && a.Drift.LengthSquared() < crawl * crawl;
         a.Stalled = heldUp ? a.Stalled + dt : 0f;
+        // A jam shoves its agents about now and then; a moment's headway does not end it.
+        a.Jammed = heldUp ? MathF.Min(JamMemory, a.Jammed + dt) : MathF.Max(0f, a.Jammed - JamRelief * dt);
         bool turn = a.updateRotation && a.SteerVelocity.LengthSquared() > MinTurnSpeed * MinTurnSpeed && Turn(a, dt);
         if (a.Position != start || turn) a.WritePose(turn, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a.FacingYaw));
     }

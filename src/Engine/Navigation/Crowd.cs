@@ -27,6 +27,8 @@ internal sealed partial class Crowd
     private const float RightOfWayDistance = 0.5f;
     // Each second an agent is held up counts as this much nearer the goal when giving way.
     private const float StallPriority = 2f;
+    // Two agents both caught this long in a jam: the one nearer the goal gets all of the right of way.
+    private const float JamSeconds = 0.5f;
 
     private const byte Heading = 1;
     private const byte HasArrived = 2;
@@ -41,6 +43,7 @@ internal sealed partial class Crowd
     private byte[] flags = [];
     private float[] remaining = [];
     private float[] priority = [];
+    private float[] jammed = [];
     private Vector2[] goal = [];
     private Vector2[] velocity = [];
     private bool[] blocked = [];
@@ -94,6 +97,7 @@ internal sealed partial class Crowd
         remaining[k] = a.Remaining;
         // Nearer the goal goes first; waiting without headway counts as getting nearer, so nobody waits for ever.
         priority[k] = a.Remaining - StallPriority * a.Stalled;
+        jammed[k] = a.Jammed;
         goal[k] = a.GoalPoint;
         velocity[k] = a.SteerVelocity;
         blocked[k] = false;
@@ -283,9 +287,10 @@ internal sealed partial class Crowd
     /// <summary>
     /// The parts of a pair's overlap that agents i and j give way by: none for one moved by
     /// hand, all for the other one then. Heading for the same goal, the one with the lower
-    /// priority figure (nearer the goal, or longer held up) keeps its place and the other
-    /// yields, so a jam at a doorway files through from the front instead of locking into
-    /// an arch; otherwise they share evenly.
+    /// priority figure (nearer the goal, or longer held up) keeps more of its place; once
+    /// both are caught in a jam, the one nearer the goal keeps all of it and the other
+    /// yields wholly, so a jam at a doorway files through from the front instead of locking
+    /// into an arch; otherwise they share evenly.
     /// </summary>
     private (float I, float J) SharesOf(int i, int j)
     {
@@ -293,6 +298,11 @@ internal sealed partial class Crowd
         if (((fi | fj) & Firm) != 0) return ((fi & Firm) != 0 ? 0f : 1f, (fj & Firm) != 0 ? 0f : 1f);
         if ((fi & fj & Heading) == 0 ||
             Vector2.DistanceSquared(goal[i], goal[j]) >= SameGoalDistance * SameGoalDistance) return (0.5f, 0.5f);
+        // Jammed agents are all held up alike, so waiting long says nothing about who should
+        // go: the one nearer the goal goes and the other yields wholly, else two pressed
+        // across a door each give way by part of their overlap and hold each other there.
+        if (MathF.Min(jammed[i], jammed[j]) >= JamSeconds)
+            return remaining[i] < remaining[j] || (remaining[i] == remaining[j] && i < j) ? (0f, 1f) : (1f, 0f);
         // Min and max rather than a clamp: which side a packed crowd's pairs fall is anyone's guess, and a branch would keep guessing wrong.
         float lead = MathF.Min(MathF.Max((priority[i] - priority[j]) / RightOfWayDistance, -1f), 1f);
         return (0.5f + 0.4f * lead, 0.5f + 0.4f * -lead);
@@ -310,6 +320,7 @@ internal sealed partial class Crowd
         Array.Resize(ref flags, n);
         Array.Resize(ref remaining, n);
         Array.Resize(ref priority, n);
+        Array.Resize(ref jammed, n);
         Array.Resize(ref goal, n);
         Array.Resize(ref velocity, n);
         Array.Resize(ref blocked, n);

@@ -70,6 +70,8 @@ public sealed class NavigationAgent : Behaviour
     [NonSerialized] internal Vector2 Drift;
     /// <summary>Seconds on its way without getting anywhere.</summary>
     [NonSerialized] internal float Stalled;
+    /// <summary>Time held up, less the time since spent getting somewhere: how long the agent has been caught in a jam.</summary>
+    [NonSerialized] internal float Jammed;
 
     // Heading about the vertical as the agent last turned its object; unknown after someone else turned it.
     [NonSerialized] internal bool FacingKnown;
