@@ -222,7 +222,7 @@ public static class LevelBuilder
     /// <summary>The caption stands over its cell, or over the player start when the level marks none.</summary>
     private static JsonObject Caption(LevelFile level)
     {
-        var cell = level.CellsOf(CellKind.Caption).Select(c => (Cell?)c).FirstOrDefault() ?? level.PlayerStart;
+        var cell = level.FirstOf(CellKind.Caption) ?? level.PlayerStart;
         var caption = Obj("Caption", level.Centre(cell) + new Vector3(0f, level.CaptionHeight, 0f),
             new JsonObject { ["type"] = "WorldText", ["Size"] = 1.1f, ["Color"] = "#FFFFFF" },
             new JsonObject { ["type"] = "TextGun", ["_worldText"] = "@Caption:WorldText" });

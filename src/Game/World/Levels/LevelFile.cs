@@ -105,6 +105,9 @@ public sealed class LevelFile
 
     public IEnumerable<Cell> CellsOf(CellKind kind) => Cells().Where(c => this[c].Kind == kind);
 
+    /// <summary>The first cell of a kind in reading order; none when the grid has none.</summary>
+    public Cell? FirstOf(CellKind kind) => CellsOf(kind).Select(c => (Cell?)c).FirstOrDefault();
+
     public bool IsWall(int row, int column) =>
         row >= 0 && row < Rows && column >= 0 && column < Columns && this[new Cell(row, column)].Kind == CellKind.Wall;
 
@@ -112,7 +115,7 @@ public sealed class LevelFile
 
     /// <summary>The parts centre: its own cell, or the player start when the level names none.</summary>
     public Vector3 PartsCentre =>
-        CellsOf(CellKind.Parts).Select(c => (Cell?)c).FirstOrDefault() is { } cell ? Centre(cell) : Centre(PlayerStart);
+        Centre(FirstOf(CellKind.Parts) ?? PlayerStart);
 
     /// <summary>The spawn points of a spawner, in reading order.</summary>
     public IEnumerable<Cell> SpawnPoints(string spawner) =>

@@ -231,8 +231,8 @@ public static class LevelReader
                 }
             }
             if (players == 0) throw Fault("grid", "no player start; mark one cell with a player symbol ('P')");
-            if (level.CellsOf(CellKind.Parts).Skip(1).Any())
-                throw Fault("grid", $"{level.CellsOf(CellKind.Parts).Skip(1).First()}: a second parts centre; a level has one");
+            if (level.CellsOf(CellKind.Parts).Skip(1).Select(c => (Cell?)c).FirstOrDefault() is { } second)
+                throw Fault("grid", $"{second}: a second parts centre; a level has one");
         }
 
         private void CheckWaves(LevelFile level)
