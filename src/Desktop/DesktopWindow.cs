@@ -234,8 +234,9 @@ internal sealed class DesktopWindow : IDisposable
             try
             {
                 state.Save(storage);
+                storage.Flush();
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine("warning: window settings not saved: " + e.Message);
             }

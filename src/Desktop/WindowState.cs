@@ -24,9 +24,10 @@ internal sealed class WindowState
             state.height = Math.Clamp(state.height, 240, 4320);
             return state;
         }
-        catch (RecordFormatException e)
+        catch (RecordReadException e)
         {
-            warn($"window settings could not be read ({e.Message}); kept as {storage.MoveAside(path)}");
+            string? keptAs = storage.KeepUnreadable(e, "the window settings");
+            warn($"window settings could not be read ({e.Message}); " + (keptAs != null ? "kept as " + keptAs : "left as it is"));
             return new WindowState();
         }
     }

@@ -20,6 +20,12 @@ public sealed class WorldSettings
 
     /// <summary>Puts the testers' cheat panel on the HUD.</summary>
     public bool Cheats { get; init; }
+
+    /// <summary>
+    /// Takes the data folder for this run, as a player's run does: a folder another live
+    /// run holds is played from without saving, which the player is told.
+    /// </summary>
+    public bool LockDataFolder { get; init; }
 }
 
 /// <summary>
@@ -42,7 +48,8 @@ public static class GameWorld
             RethrowExceptions = settings.RethrowExceptions,
             LogToConsole = settings.LogToConsole,
         });
-        PersistentStorage.Install(sim, settings.DataFolder);
+        var storage = PersistentStorage.Install(sim, settings.DataFolder);
+        if (settings.LockDataFolder) storage.LockFolder();
         OutsideServices.InstallLocal(sim);
         var (library, levels) = LibraryAndLevels(settings.ContentFolder);
         sim.Services.Set(library);

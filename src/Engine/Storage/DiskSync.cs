@@ -1,0 +1,142 @@
+using System.Runtime.InteropServices;
+
+namespace Gunwright.Engine.Storage;
+
+/// <summary>
+/// Brings renamed files and their folders to the disk on a thread of its own, so that no
+/// frame waits for the disk. A rename is already what the next read sees, and what a
+/// killed process leaves; the sync only guards against losing the power. A burst of
+/// writes of one file (a run of coin pickups) costs one sync: a file is queued once
+/// however often it is written before the worker gets to it.
+/// </summary>
+internal sealed class DiskSync
+{
+    private readonly object gate = new();
+    private readonly HashSet<string> files = new(StringComparer.Ordinal);
+    private readonly HashSet<string> folders = new(StringComparer.Ordinal);
+    private readonly Action<string> failed;
+    private Thread? worker;
+    private int inFlight;
+
+    /// <param name="failed">Told, on the worker's thread, of each sync that failed.</param>
+    public DiskSync(Action<string> failed) => this.failed = failed;
+
+    /// <summary>The file steps' failure rule, shared with the storage.</summary>
+    public FileFaults? Faults { get; set; }
+
+    /// <summary>How many syncs have run, for the benches and tests that look at the coalescing.</summary>
+    public int Synced { get; private set; }
+
+    public void Enqueue(string file, string folder)
+    {
+        lock (gate)
+        {
+            files.Add(file);
+            folders.Add(folder);
+            if (worker == null)
+            {
+                worker = new Thread(Work) { IsBackground = true, Name = "Gunwright disk sync" };
+                worker.Start();
+            }
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Waits until every file queued so far is on the disk; false if that took longer than <paramref name="timeout"/>.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (gate)
+        {
+            while (files.Count > 0 || folders.Count > 0 || inFlight > 0)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(gate, left);
+            }
+        }
+        return true;
+    }
+
+    private void Work()
+    {
+        while (true)
+        {
+            string[] fileBatch, folderBatch;
+            lock (gate)
+            {
+                while (files.Count == 0 && folders.Count == 0) Monitor.Wait(gate);
+                fileBatch = [.. files];
+                folderBatch = [.. folders];
+                files.Clear();
+                folders.Clear();
+                inFlight = 1;
+            }
+            // Files before folders: the folder's entry should name data that is already down.
+            foreach (string file in fileBatch) Run(FileStep.SyncFile, file, SyncFile);
+            foreach (string folder in folderBatch) Run(FileStep.SyncFolder, folder, SyncFolder);
+            lock (gate)
+            {
+                inFlight = 0;
+                Synced += fileBatch.Length;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    private void Run(FileStep step, string path, Action<string> sync)
+    {
+        try
+        {
+            Faults?.Check(step, path);
+            sync(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failed($"could not sync {path} to the disk: {e.Message}");
+        }
+    }
+
+    private static void SyncFile(string path)
+    {
+        // Windows flushes only through a handle that may write; Unix syncs through any.
+        var access = OperatingSystem.IsWindows() ? FileAccess.Write : FileAccess.Read;
+        try
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, access, FileShare.ReadWrite | FileShare.Delete);
+            RandomAccess.FlushToDisk(handle);
+        }
+        catch (FileNotFoundException)
+        {
+            // Removed since it was queued: nothing of that write is left to sync.
+        }
+    }
+
+    private static void SyncFolder(string folder)
+    {
+        // Windows keeps a rename with the file's own flush; only Unix folders need a sync of their own.
+        if (OperatingSystem.IsWindows()) return;
+        int fd = Unix.open(folder, 0);
+        if (fd < 0) throw new IOException($"cannot open the folder (error {Marshal.GetLastPInvokeError()})");
+        try
+        {
+            if (Unix.fsync(fd) != 0) throw new IOException($"fsync failed (error {Marshal.GetLastPInvokeError()})");
+        }
+        finally
+        {
+            _ = Unix.close(fd);
+        }
+    }
+
+    private static class Unix
+    {
+        [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
+    }
+}
