@@ -122,12 +122,14 @@ public sealed partial class GameData : Behaviour
         }
     }
 
-    /// <summary>A won level, in one save: one more attempt, the next template (round to the first after the last), the next level number.</summary>
+    /// <summary>
+    /// A won level, in one save: one more attempt, the next template (the spawn goes round
+    /// to the first after the last), the next level number.
+    /// </summary>
     public void RecordWin()
     {
         userData.attempt = RecordRanges.Saturating(userData.attempt, 1);
-        int templates = levelTemplates.Length;
-        userData.levelNumTemplate = templates > 0 ? (int)(((long)userData.levelNumTemplate + 1) % templates) : userData.levelNumTemplate + 1;
+        userData.levelNumTemplate = RecordRanges.Saturating(userData.levelNumTemplate, 1);
         userData.level = RecordRanges.Saturating(userData.level, 1);
         LevelsWon++;
         SaveUserData();
@@ -136,8 +138,11 @@ public sealed partial class GameData : Behaviour
     /// <summary>A lost level: one more attempt.</summary>
     public void RecordLoss() => Attempt = RecordRanges.Saturating(userData.attempt, 1);
 
-    /// <summary>Coins credited (or taken, when negative), held between 0 and the most a balance can hold.</summary>
-    public void AddMoney(int count) => Money = Math.Max(0, RecordRanges.Saturating(userData.money, count));
+    /// <summary>Coins credited (taken, when negative), held at the ends of the type instead of wrapping.</summary>
+    public void AddMoney(int count) => Money = RecordRanges.Saturating(userData.money, count);
+
+    /// <summary>Coins taken, never below none.</summary>
+    public void RemoveMoney(int count) => Money = (int)Math.Clamp((long)userData.money - count, 0L, int.MaxValue);
 
     /// <summary>
     /// One upgrade bought, in one save: its level raised and its price taken. False, with

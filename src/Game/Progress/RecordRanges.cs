@@ -35,7 +35,8 @@ public static class RecordRanges
         stored.level = InRange(stored.level, 1, int.MaxValue, file, "level", log);
         stored.attempt = InRange(stored.attempt, 1, int.MaxValue, file, "attempt", log);
         stored.money = InRange(stored.money, 0, int.MaxValue, file, "money", log);
-        if (templates > 0) stored.levelNumTemplate = InRange(stored.levelNumTemplate, 0, templates - 1, file, "levelNumPrefab", log);
+        // One past the last is sound: a win on the last template, which the next spawn takes round to the first.
+        if (templates > 0) stored.levelNumTemplate = InRange(stored.levelNumTemplate, 0, templates, file, "levelNumPrefab", log);
         stored.speedLvl = InRange(stored.speedLvl, 0, MaxUpgradeLevel, file, "speedLvl", log);
         stored.healthLvl = InRange(stored.healthLvl, 0, MaxUpgradeLevel, file, "healthLvl", log);
         stored.incomeLvl = InRange(stored.incomeLvl, 0, MaxUpgradeLevel, file, "incomeLvl", log);

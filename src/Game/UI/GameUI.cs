@@ -74,7 +74,7 @@ public sealed class GameUI : Behaviour
     public void RemoveCoins(int count)
     {
         var data = GameData.Instance;
-        data.AddMoney(-count);
+        data.RemoveMoney(count);
         ShowCoins(data.Money);
     }
 
