@@ -1,5 +1,6 @@
 using Gunwright.Desktop;
 using Gunwright.Game.Autoplay;
+using Gunwright.Game.Progress;
 
 if (!Launcher.TryParse(args, out var options, out int exitCode)) return exitCode;
 if (options.Headless) return HeadlessHost.Run(options);
