@@ -53,6 +53,7 @@ internal static class Launcher
                 Seed = options.Seed,
                 Cheats = options.Cheats,
                 LockDataFolder = true,
+                LogFileOptions = string.Join(' ', Environment.GetCommandLineArgs().Skip(1)),
             });
         }
         catch (Exception e) when (e is ContentException or DirectoryNotFoundException)

@@ -7,7 +7,8 @@ namespace Gunwright.Engine.Storage;
 /// frame waits for the disk. A rename is already what the next read sees, and what a
 /// killed process leaves; the sync only guards against losing the power. A burst of
 /// writes of one file (a run of coin pickups) costs one sync: a file is queued once
-/// however often it is written before the worker gets to it.
+/// however often it is written before the worker gets to it. The worker is a pool thread
+/// that runs while there is something to sync, so an idle storage holds no thread.
 /// </summary>
 internal sealed class DiskSync
 {
@@ -15,8 +16,7 @@ internal sealed class DiskSync
     private readonly HashSet<string> files = new(StringComparer.Ordinal);
     private readonly HashSet<string> folders = new(StringComparer.Ordinal);
     private readonly Action<string> failed;
-    private Thread? worker;
-    private int inFlight;
+    private bool running;
 
     /// <param name="failed">Told, on the worker's thread, of each sync that failed.</param>
     public DiskSync(Action<string> failed) => this.failed = failed;
@@ -33,12 +33,10 @@ internal sealed class DiskSync
         {
             files.Add(file);
             folders.Add(folder);
-            if (worker == null)
-            {
-                worker = new Thread(Work) { IsBackground = true, Name = "Gunwright disk sync" };
-                worker.Start();
-            }
-            Monitor.PulseAll(gate);
+            if (running) return;
+            // A pool thread drains the queue and goes: no thread of its own waits for each storage.
+            running = true;
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Work(), null);
         }
     }
 
@@ -48,7 +46,7 @@ internal sealed class DiskSync
         var until = DateTime.UtcNow + timeout;
         lock (gate)
         {
-            while (files.Count > 0 || folders.Count > 0 || inFlight > 0)
+            while (running)
             {
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
@@ -65,22 +63,21 @@ internal sealed class DiskSync
             string[] fileBatch, folderBatch;
             lock (gate)
             {
-                while (files.Count == 0 && folders.Count == 0) Monitor.Wait(gate);
+                if (files.Count == 0 && folders.Count == 0)
+                {
+                    running = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
                 fileBatch = [.. files];
                 folderBatch = [.. folders];
                 files.Clear();
                 folders.Clear();
-                inFlight = 1;
             }
             // Files before folders: the folder's entry should name data that is already down.
             foreach (string file in fileBatch) Run(FileStep.SyncFile, file, SyncFile);
             foreach (string folder in folderBatch) Run(FileStep.SyncFolder, folder, SyncFolder);
-            lock (gate)
-            {
-                inFlight = 0;
-                Synced += fileBatch.Length;
-                Monitor.PulseAll(gate);
-            }
+            lock (gate) Synced += fileBatch.Length;
         }
     }
 
@@ -91,8 +88,9 @@ internal sealed class DiskSync
             Faults?.Check(step, path);
             sync(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever a sync raises on a pool thread would end the process; it is reported instead.
             failed($"could not sync {path} to the disk: {e.Message}");
         }
     }

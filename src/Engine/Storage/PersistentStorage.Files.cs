@@ -29,7 +29,7 @@ public sealed partial class PersistentStorage
             folderLock.Flush();
             return true;
         }
-        catch (IOException) when (File.Exists(path) && !Directory.Exists(path) && IsHeldByAnother(path))
+        catch (IOException e) when (IsHeldByAnother(e))
         {
             RefuseWrites($"the data folder {PersistentDataPath} is in use by another Gunwright; close it, or pass --data-dir");
             return false;
@@ -49,19 +49,12 @@ public sealed partial class PersistentStorage
         folderLock = null;
     }
 
-    // An open that failed for a reason of its own (a full disk) is not another run's lock.
-    private static bool IsHeldByAnother(string path)
-    {
-        try
-        {
-            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
+    // Only the lock's own refusal means another run; an open that failed for a reason of
+    // its own (a full disk, a read-only folder) is left to the saves to report. The system
+    // says it with the error number of a lock that would block (Linux 11, macOS 35) or a
+    // sharing violation (Windows 32 and 33).
+    private static bool IsHeldByAnother(IOException e) =>
+        e.GetType() == typeof(IOException) && ((e.HResult is 11 or 35) || (e.HResult & 0xFFFF) is 32 or 33);
 
     /// <summary>
     /// Deletes the temporary files that writes of <paramref name="path"/> left behind when

@@ -26,6 +26,9 @@ public sealed class WorldSettings
     /// run holds is played from without saving, which the player is told.
     /// </summary>
     public bool LockDataFolder { get; init; }
+
+    /// <summary>When set, the run keeps its log file in the data folder, headed with these options.</summary>
+    public string? LogFileOptions { get; init; }
 }
 
 /// <summary>
@@ -50,6 +53,7 @@ public static class GameWorld
         });
         var storage = PersistentStorage.Install(sim, settings.DataFolder);
         if (settings.LockDataFolder) storage.LockFolder();
+        if (settings.LogFileOptions != null) LogFile.Install(sim, settings.LogFileOptions);
         OutsideServices.InstallLocal(sim);
         var (library, levels) = LibraryAndLevels(settings.ContentFolder);
         sim.Services.Set(library);
