@@ -27,6 +27,9 @@ public sealed class WorldSettings
     /// </summary>
     public bool LockDataFolder { get; init; }
 
+    /// <summary>Failures injected into the data folder's file steps from the start, for drills; none in play.</summary>
+    public FileFaults? StorageFaults { get; init; }
+
     /// <summary>When set, the run keeps its log file in the data folder, headed with these options.</summary>
     public string? LogFileOptions { get; init; }
 }
@@ -52,6 +55,7 @@ public static class GameWorld
             LogToConsole = settings.LogToConsole,
         });
         var storage = PersistentStorage.Install(sim, settings.DataFolder);
+        storage.Faults = settings.StorageFaults;
         if (settings.LockDataFolder) storage.LockFolder();
         if (settings.LogFileOptions != null) LogFile.Install(sim, settings.LogFileOptions);
         OutsideServices.InstallLocal(sim);
