@@ -7,9 +7,11 @@ using Gunwright.Game.Progress;
 namespace Gunwright.Bench;
 
 /// <summary>
-/// One save of the progress record as the game makes it: a property of GameData set, the
-/// whole record written to a temporary file, synced to the disk and renamed over the old
-/// one, in a real data folder under the system's temporary folder.
+/// One save of the progress record as the game makes it, timed as the game thread waits
+/// for it: a property of GameData set, the whole record written to a temporary file and
+/// renamed over the old one, in a real data folder under the system's temporary folder. The
+/// disk sync of the file and its folder runs behind, as in play; the run ends with every
+/// save synced, and checks that the last one is on disk.
 /// </summary>
 public sealed class RecordSuite : Suite
 {
@@ -38,6 +40,8 @@ public sealed class RecordSuite : Suite
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (i >= Warmup) samples.Add(ms);
             }
+            var storage = sim.Services.Get<PersistentStorage>();
+            if (!storage.Flush()) throw new InvalidOperationException("the saves did not reach the disk");
             if (RecordJson.FromUtf8<UserData>(File.ReadAllBytes(Path.Combine(folder, "data", "USER_DATA.json")), folder).money
                 != Warmup + Samples - 1)
                 throw new InvalidOperationException("the last save is not on disk");
