@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Gunwright.Engine.Storage;
 
 /// <summary>
@@ -27,6 +25,7 @@ internal sealed class DiskSync
     /// <summary>How many syncs have run, for the benches and tests that look at the coalescing.</summary>
     public int Synced { get; private set; }
 
+    /// <summary>Queues the sync of <paramref name="file"/> and its folder.</summary>
     public void Enqueue(string file, string folder)
     {
         lock (gate)
@@ -113,28 +112,6 @@ internal sealed class DiskSync
     private static void SyncFolder(string folder)
     {
         // Windows keeps a rename with the file's own flush; only Unix folders need a sync of their own.
-        if (OperatingSystem.IsWindows()) return;
-        int fd = Unix.open(folder, 0);
-        if (fd < 0) throw new IOException($"cannot open the folder (error {Marshal.GetLastPInvokeError()})");
-        try
-        {
-            if (Unix.fsync(fd) != 0) throw new IOException($"fsync failed (error {Marshal.GetLastPInvokeError()})");
-        }
-        finally
-        {
-            _ = Unix.close(fd);
-        }
-    }
-
-    private static class Unix
-    {
-        [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
+        if (!OperatingSystem.IsWindows()) UnixFiles.SyncFolder(folder);
     }
 }

@@ -140,14 +140,26 @@ public sealed partial class PersistentStorage
                 RandomAccess.Write(handle, bytes, 0);
             BeforeReplace?.Invoke(temp);
             faults?.Check(FileStep.Rename, target);
-            File.Move(temp, target, overwrite: true);
+            Replace(temp, target);
         }
-        catch
+        finally
         {
+            // A failed write's temporary, or the old version a swap left under its name.
             TryDelete(temp);
-            throw;
         }
         sync.Enqueue(target, folder);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="temp"/> in the place of <paramref name="target"/> in one step.
+    /// Where the system can, the two names are swapped, leaving the old version under the
+    /// temporary name: a plain rename over an existing file makes ext4 write the new file's
+    /// data out there and then, which holds the game thread for milliseconds on a busy disk.
+    /// </summary>
+    private static void Replace(string temp, string target)
+    {
+        if (File.Exists(target) && UnixFiles.TryExchange(temp, target)) return;
+        File.Move(temp, target, overwrite: true);
     }
 
     public void WriteRecord<T>(string path, T record, bool indented = false) =>

@@ -5,7 +5,7 @@ using Gunwright.Engine.UI;
 namespace Gunwright.Game.UI;
 
 /// <summary>
-/// A strip at the foot of the screen that tells the player, once each, what no screen of
+/// A strip under the HUD's top bar that tells the player, once each, what no screen of
 /// the game shows: that progress is not being saved and why, that a save file could not be
 /// read and where it was kept. Each notice stays for <see cref="Seconds"/> of real time
 /// (paused or not), one after the other; the strip never takes a press.
