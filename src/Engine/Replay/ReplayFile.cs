@@ -69,6 +69,7 @@ public sealed class ReplayFile
         {
             string line = lines[i];
             if (line.StartsWith("F ", StringComparison.Ordinal)) frames.Add(ParseFrame(line, name, i + 1));
+            else if (line.StartsWith("Q ", StringComparison.Ordinal)) ParseQuietRun(line, name, i + 1, frames);
             else if (line.StartsWith("H ", StringComparison.Ordinal)) ParseHash(line, name, i + 1, hashes);
             else if (line.Length > 0) throw new ReplayFormatException($"{name}:{i + 1}: \"{Shorten(line)}\" is not a frame or a fingerprint");
         }
@@ -93,6 +94,16 @@ public sealed class ReplayFile
             }
         }
         return new ReplayFrame(dt, host.ToString(), input.ToString());
+    }
+
+    private static void ParseQuietRun(string line, string name, int number, List<ReplayFrame> frames)
+    {
+        string[] parts = line.Split(' ');
+        if (parts.Length != 3
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count < 1 || count > 1_000_000
+            || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt >= 0f))
+            throw new ReplayFormatException($"{name}:{number}: \"{Shorten(line)}\" is not a run of quiet frames");
+        for (int k = 0; k < count; k++) frames.Add(new ReplayFrame(dt, "", ""));
     }
 
     private static void ParseHash(string line, string name, int number, Dictionary<int, ulong> hashes)

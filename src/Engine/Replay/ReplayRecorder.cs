@@ -10,7 +10,8 @@ namespace Gunwright.Engine.Replay;
 /// <summary>
 /// Writes a run down as it plays, frame by frame, at the moment each frame takes its input:
 /// the frame's real seconds, what changed on the host's side (the canvas's size, the
-/// window's focus) and the input the frame saw; and at every whole second of game time a
+/// window's focus) and the input the frame saw — a run of quiet frames of one length as a
+/// single line; and at every whole second of game time a
 /// fingerprint of the world. Lines are appended and flushed every second of frames, so a
 /// run cut short by a crash is readable up to its last flush.
 /// </summary>
@@ -30,6 +31,8 @@ public sealed class ReplayRecorder : IDisposable
     private bool paused;
     private long lastSecond;
     private bool disposed;
+    private int quietRun;
+    private float quietSeconds;
 
     /// <summary>Starts recording <paramref name="sim"/> into <paramref name="writer"/>, which the recorder then owns.</summary>
     public ReplayRecorder(Simulation sim, TextWriter writer, ReplayHeader header)
@@ -72,19 +75,42 @@ public sealed class ReplayRecorder : IDisposable
             paused = sim.ApplicationPaused;
             line.Append(paused ? " !f0" : " !f1");
         }
-        int start = line.Length;
-        line.Append(' ');
         codec.Encode(frame, line);
-        if (line.Length == start + 1) line.Length = start;
-        writer.Write(line.Append('\n'));
+        float seconds = sim.Time.UnscaledDeltaTime;
+        // Most frames change nothing and last as long as the one before: they go as one run.
+        bool quiet = line.Length == 2 + seconds.ToString("R", CultureInfo.InvariantCulture).Length;
+        if (!quiet || (quietRun > 0 && seconds != quietSeconds)) EndQuietRun();
+        if (quiet)
+        {
+            quietRun++;
+            quietSeconds = seconds;
+        }
+        else
+        {
+            writer.Write(line.Append('\n'));
+        }
         Frames++;
         long second = (long)Math.Floor(sim.Time.TimeSinceStart);
         if (second > lastSecond)
         {
             lastSecond = second;
+            EndQuietRun();
             writer.Write("H " + Frames.ToString(CultureInfo.InvariantCulture) + " " + WorldHash.Of(sim).ToString("x16", CultureInfo.InvariantCulture) + "\n");
         }
-        if (Frames % FlushEvery == 0) writer.Flush();
+        if (Frames % FlushEvery == 0)
+        {
+            EndQuietRun();
+            writer.Flush();
+        }
+    }
+
+    private void EndQuietRun()
+    {
+        if (quietRun == 0) return;
+        writer.Write(quietRun == 1
+            ? "F " + quietSeconds.ToString("R", CultureInfo.InvariantCulture) + "\n"
+            : "Q " + quietRun.ToString(CultureInfo.InvariantCulture) + " " + quietSeconds.ToString("R", CultureInfo.InvariantCulture) + "\n");
+        quietRun = 0;
     }
 
     public void Dispose()
@@ -93,6 +119,7 @@ public sealed class ReplayRecorder : IDisposable
         disposed = true;
         var input = InputSystem.For(sim);
         if (input.Recorder == Took) input.Recorder = null;
+        EndQuietRun();
         writer.Flush();
         writer.Dispose();
     }

@@ -82,19 +82,25 @@ public sealed class ReplayTests
     public void A_replay_with_one_input_changed_diverges_at_the_first_fingerprint_that_can_see_it()
     {
         string[] lines = ThreeLevels.Value.Text.Split('\n');
-        var frameLines = lines.Select((line, at) => (line, at)).Where(l => l.line.StartsWith("F ", StringComparison.Ordinal)).ToList();
+        int total = ReplayFile.Parse(ThreeLevels.Value.Text, "run").Frames.Count;
         // A frame halfway through in which the finger on the stick moves: the character steers by it.
         bool held = false;
-        int changed = -1;
-        for (int frame = 0; frame < frameLines.Count && changed < 0; frame++)
+        int changed = -1, frame = 0, lineAt = -1;
+        for (int at = 0; at < lines.Length && changed < 0; at++)
         {
-            string[] tokens = frameLines[frame].line.Split(' ');
+            string[] tokens = lines[at].Split(' ');
+            if (tokens[0] == "Q") frame += int.Parse(tokens[1], CultureInfo.InvariantCulture);
+            if (tokens[0] != "F") continue;
             if (tokens.Any(t => t.StartsWith("b0+", StringComparison.Ordinal) || t.StartsWith("b0^", StringComparison.Ordinal))) held = true;
             if (tokens.Any(t => t.StartsWith("b0-", StringComparison.Ordinal))) held = false;
-            if (held && frame > frameLines.Count / 2 && tokens.Any(t => t.StartsWith('p'))) changed = frame;
+            if (held && frame > total / 2 && tokens.Any(t => t.StartsWith('p')))
+            {
+                changed = frame;
+                lineAt = at;
+            }
+            frame++;
         }
         Assert.True(changed >= 0, "no frame of the run steers with a moving finger");
-        int lineAt = frameLines[changed].at;
         lines[lineAt] = string.Join(' ', lines[lineAt].Split(' ').Select(t => t.StartsWith('p') ? "p5,5" : t));
 
         var (outcome, _) = Replay(string.Join('\n', lines));
