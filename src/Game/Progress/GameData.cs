@@ -1,3 +1,4 @@
+using Gunwright.Engine.Replay;
 using Gunwright.Engine.Scenes;
 using Gunwright.Engine.Services;
 using Gunwright.Engine.Storage;
@@ -15,7 +16,7 @@ namespace Gunwright.Game.Progress;
 /// it, never half of it. A save that fails leaves play going on from memory; the storage
 /// tells the player once.
 /// </summary>
-public sealed partial class GameData : Behaviour
+public sealed partial class GameData : Behaviour, IHashedState
 {
     /// <summary>Development switch: start every run from a fresh record.</summary>
     public bool ClearUserData;
@@ -180,5 +181,17 @@ public sealed partial class GameData : Behaviour
         var social = Simulation.Services.Get<ISocialAppEvents>();
         if (social.IsInitialized) social.ActivateApp();
         else social.Initialize(social.ActivateApp);
+    }
+
+    void IHashedState.AddState(ref StateHash hash)
+    {
+        hash.Add(Level);
+        hash.Add(Attempt);
+        hash.Add(LevelNumTemplates);
+        hash.Add(Money);
+        hash.Add(SpeedLevel);
+        hash.Add(HealthLevel);
+        hash.Add(IncomeLevel);
+        hash.Add(Score);
     }
 }
