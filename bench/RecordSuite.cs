@@ -10,13 +10,20 @@ namespace Gunwright.Bench;
 /// One save of the progress record as the game makes it, timed as the game thread waits
 /// for it: a property of GameData set, the whole record written to a temporary file and
 /// renamed over the old one, in a real data folder under the system's temporary folder. The
-/// disk sync of the file and its folder runs behind, as in play; the run ends with every
-/// save synced, and checks that the last one is on disk.
+/// disk sync of the file and its folder runs behind, as in play (and at the same time as
+/// later writes); the run ends with every save synced, and checks that the last one is on disk.
 /// </summary>
 public sealed class RecordSuite : Suite
 {
     private const int Warmup = 50;
     private const int Samples = 1000;
+
+    /// <summary>
+    /// Writes come a few milliseconds apart, as coins do in a fight, rather than back to
+    /// back: the run lasts seconds, long enough for the background syncs to run alongside
+    /// the writes they follow, which is what a frame meets in play.
+    /// </summary>
+    private static readonly TimeSpan Spacing = TimeSpan.FromMilliseconds(3);
 
     public override string Name => "record";
 
@@ -33,8 +40,10 @@ public sealed class RecordSuite : Suite
             var data = sim.Scene.CreateObject("Core").AddComponent(new GameData());
 
             var samples = new List<double>(Samples);
+            long begin = Stopwatch.GetTimestamp();
             for (int i = 0; i < Warmup + Samples; i++)
             {
+                while (Stopwatch.GetElapsedTime(begin) < Spacing * i) Thread.SpinWait(100);
                 long start = Stopwatch.GetTimestamp();
                 data.Money = i;
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Gunwright.Engine.Storage;
 
 /// <summary>
@@ -5,8 +7,9 @@ namespace Gunwright.Engine.Storage;
 /// frame waits for the disk. A rename is already what the next read sees, and what a
 /// killed process leaves; the sync only guards against losing the power. A burst of
 /// writes of one file (a run of coin pickups) costs one sync: a file is queued once
-/// however often it is written before the worker gets to it. The worker is a pool thread
-/// that runs while there is something to sync, so an idle storage holds no thread.
+/// however often it is written before the worker gets to it, which is once the writes pause
+/// (<see cref="Gather"/>, or <see cref="MaxWait"/> at the most). The worker is a pool thread that runs while there is something to sync, so an
+/// idle storage holds no thread.
 /// </summary>
 internal sealed class DiskSync
 {
@@ -14,10 +17,28 @@ internal sealed class DiskSync
     private readonly HashSet<string> files = new(StringComparer.Ordinal);
     private readonly HashSet<string> folders = new(StringComparer.Ordinal);
     private readonly Action<string> failed;
+    private readonly Timer start;
     private bool running;
+    private bool working;
+    private long firstWrite;
+    private long lastWrite;
+
+    /// <summary>
+    /// How long the writes must pause before the sync starts: a run of coin pickups is one
+    /// sync, and the disk's journal is not made to commit under the writes that follow
+    /// (each such commit holds the game thread's next rename for milliseconds).
+    /// </summary>
+    public static readonly TimeSpan Gather = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>The longest a write waits for its sync however busy the writing: the most a power cut can undo.</summary>
+    public static readonly TimeSpan MaxWait = TimeSpan.FromSeconds(1);
 
     /// <param name="failed">Told, on the worker's thread, of each sync that failed.</param>
-    public DiskSync(Action<string> failed) => this.failed = failed;
+    public DiskSync(Action<string> failed)
+    {
+        this.failed = failed;
+        start = new Timer(_ => StartWhenQuiet(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+    }
 
     /// <summary>The file steps' failure rule, shared with the storage.</summary>
     public FileFaults? Faults { get; set; }
@@ -32,10 +53,12 @@ internal sealed class DiskSync
         {
             files.Add(file);
             folders.Add(folder);
+            lastWrite = Stopwatch.GetTimestamp();
             if (running) return;
             // A pool thread drains the queue and goes: no thread of its own waits for each storage.
             running = true;
-            ThreadPool.UnsafeQueueUserWorkItem(_ => Work(), null);
+            firstWrite = lastWrite;
+            start.Change(Gather, Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -45,6 +68,8 @@ internal sealed class DiskSync
         var until = DateTime.UtcNow + timeout;
         lock (gate)
         {
+            // A run that ends does not wait for the writes to pause.
+            if (running && !working) ThreadPool.UnsafeQueueUserWorkItem(_ => Work(), null);
             while (running)
             {
                 var left = until - DateTime.UtcNow;
@@ -55,8 +80,33 @@ internal sealed class DiskSync
         return true;
     }
 
+    // On the timer: the sync waits while writes keep coming, up to MaxWait after the first.
+    private void StartWhenQuiet()
+    {
+        lock (gate)
+        {
+            if (working || !running) return;
+            var quiet = Stopwatch.GetElapsedTime(lastWrite);
+            var waited = Stopwatch.GetElapsedTime(firstWrite);
+            if (quiet < Gather && waited < MaxWait)
+            {
+                var next = Gather - quiet;
+                if (waited + next > MaxWait) next = MaxWait - waited;
+                start.Change(next, Timeout.InfiniteTimeSpan);
+                return;
+            }
+        }
+        Work();
+    }
+
     private void Work()
     {
+        lock (gate)
+        {
+            // Started early by a flush, and then again by the timer: one worker is enough.
+            if (working) return;
+            working = true;
+        }
         while (true)
         {
             string[] fileBatch, folderBatch;
@@ -64,7 +114,8 @@ internal sealed class DiskSync
             {
                 if (files.Count == 0 && folders.Count == 0)
                 {
-                    running = false;
+                    running = working = false;
+                    start.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
                     Monitor.PulseAll(gate);
                     return;
                 }
