@@ -229,7 +229,9 @@ internal sealed class DesktopWindow : IDisposable
             state.y = (int)position.Y;
         }
         state.fullscreen = fullscreen;
-        if (options.Width == null && options.Frames == null)
+        // A run on a folder another run holds writes nothing there, the window's place included.
+        bool mayWrite = world?.Services.Find<PersistentStorage>() is not { IsReadOnly: true };
+        if (options.Width == null && options.Frames == null && mayWrite)
         {
             try
             {
