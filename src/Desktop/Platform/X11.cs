@@ -132,4 +132,19 @@ internal static unsafe partial class X11
             if (list != 0) XFree(list);
         }
     }
+
+    /// <summary>The top window a process made (it says whose it is in _NET_WM_PID), or 0.</summary>
+    public static nuint WindowOf(nint display, int pid) => WindowOf(display, XDefaultRootWindow(display), pid, depth: 0);
+
+    // A window manager may have put the window inside a frame of its own, a level or two down.
+    private static nuint WindowOf(nint display, nuint parent, int pid, int depth)
+    {
+        foreach (nuint child in Children(display, parent, out _))
+        {
+            var owner = CardinalProperty(display, child, "_NET_WM_PID", 1);
+            if (owner != null && owner[0] == pid) return child;
+            if (depth < 3 && WindowOf(display, child, pid, depth + 1) is var found && found != 0) return found;
+        }
+        return 0;
+    }
 }

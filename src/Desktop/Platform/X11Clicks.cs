@@ -59,7 +59,7 @@ internal sealed unsafe class X11Clicks : IButtonEvents, IDisposable
                 return null;
             }
             whyNot = SelectRawButtons(display, out int opcode);
-            nuint window = whyNot == null ? FindWindow(display, X11.XDefaultRootWindow(display), Environment.ProcessId, depth: 0) : 0;
+            nuint window = whyNot == null ? X11.WindowOf(display, Environment.ProcessId) : 0;
             if (whyNot == null && window == 0) whyNot = "the game's window was not found on the X display";
             if (whyNot != null)
             {
@@ -95,18 +95,6 @@ internal sealed unsafe class X11Clicks : IButtonEvents, IDisposable
             return "the X server refused raw button events";
         X11.XFlush(display);
         return null;
-    }
-
-    // The window manager may have put the window inside a frame of its own, a level or two down.
-    private static nuint FindWindow(nint display, nuint parent, int pid, int depth)
-    {
-        foreach (nuint child in X11.Children(display, parent, out _))
-        {
-            var owner = X11.CardinalProperty(display, child, "_NET_WM_PID", 1);
-            if (owner != null && owner[0] == pid) return child;
-            if (depth < 3 && FindWindow(display, child, pid, depth + 1) is var found && found != 0) return found;
-        }
-        return 0;
     }
 
     public bool Next(out ButtonEdge edge)
