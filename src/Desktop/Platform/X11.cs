@@ -91,6 +91,12 @@ internal static unsafe partial class X11
     [LibraryImport(LibX11)]
     public static partial int XFlush(nint display);
 
+    [LibraryImport(LibX11)]
+    public static partial int XSync(nint display, int discard);
+
+    [LibraryImport(LibX11)]
+    private static partial nint XSetErrorHandler(nint handler);
+
     [LibraryImport(LibXi)]
     public static partial int XIQueryVersion(nint display, ref int major, ref int minor);
 
@@ -133,8 +139,32 @@ internal static unsafe partial class X11
         }
     }
 
+    /// <summary>
+    /// Runs queries about windows that may vanish meanwhile (other programs' windows, a
+    /// window manager's frames). Xlib's own answer to an error is to end the process, so
+    /// for that while errors are let pass (the query answers nothing); the handler before
+    /// (the window library's, or Xlib's) is put back after.
+    /// </summary>
+    public static T Tolerant<T>(nint display, Func<T> query)
+    {
+        nint previous = XSetErrorHandler((nint)(delegate* unmanaged<nint, nint, int>)&IgnoreError);
+        try
+        {
+            var answer = query();
+            XSync(display, 0);
+            return answer;
+        }
+        finally
+        {
+            XSetErrorHandler(previous);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(nint display, nint error) => 0;
+
     /// <summary>The top window a process made (it says whose it is in _NET_WM_PID), or 0.</summary>
-    public static nuint WindowOf(nint display, int pid) => WindowOf(display, XDefaultRootWindow(display), pid, depth: 0);
+    public static nuint WindowOf(nint display, int pid) => Tolerant(display, () => WindowOf(display, XDefaultRootWindow(display), pid, depth: 0));
 
     // A window manager may have put the window inside a frame of its own, a level or two down.
     private static nuint WindowOf(nint display, nuint parent, int pid, int depth)

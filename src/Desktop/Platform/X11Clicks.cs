@@ -139,7 +139,7 @@ internal sealed unsafe class X11Clicks : IButtonEvents, IDisposable
             return;
         }
         if (!focused()) return;
-        if (PointerOverWindow() is { } at) edges.Enqueue(new ButtonEdge(button, true, at));
+        if (X11.Tolerant(display, PointerOverWindow) is { } at) edges.Enqueue(new ButtonEdge(button, true, at));
     }
 
     /// <summary>Where the pointer is in the window, when it is over the window's picture and no other window lies on top there.</summary>
