@@ -1,3 +1,5 @@
+using Gunwright.Engine.Storage;
+
 namespace Gunwright.Desktop.Tests;
 
 public sealed class WindowPlacementTests
@@ -71,5 +73,30 @@ public sealed class WindowPlacementTests
         Assert.True(state.HasPlace);
         var back = WindowPlacement.RememberedMonitor([FullHd, MonitorArea.Whole(new ScreenRect(-1280, 0, 1280, 1024))], state);
         Assert.Equal(new ScreenRect(-1280, 0, 1280, 1024), back?.Bounds);
+    }
+
+    [Fact]
+    public void A_file_from_the_portrait_window_keeps_its_mode_but_not_its_size_and_a_saved_one_comes_back_whole()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "gunwright-desktop-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var storage = new PersistentStorage(folder);
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(storage.FullPath(WindowState.FileName), """{ "width": 720, "height": 1280, "x": 40, "y": 0, "fullscreen": true }""");
+            var old = WindowState.Load(storage, message => Assert.Fail(message));
+            Assert.True(old.fullscreen);
+            Assert.False(old.HasPlace);
+
+            old.Remember(new ScreenRect(300, 200, 1280, 720));
+            old.Save(storage);
+            var back = WindowState.Load(storage, message => Assert.Fail(message));
+            Assert.True(back.HasPlace);
+            Assert.Equal(new ScreenRect(300, 200, 1280, 720), WindowPlacement.Choose([FullHd], 0, back));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
     }
 }

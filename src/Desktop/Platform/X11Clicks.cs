@@ -25,13 +25,13 @@ internal sealed unsafe class X11Clicks : IButtonEvents, IDisposable
 
     private X11Clicks(nint display, nuint window, int opcode, Func<bool> focused, Func<Vector2> windowSize, Func<float> pixelScale)
     {
-        this.pixelScale = pixelScale;
         this.display = display;
         root = X11.XDefaultRootWindow(display);
         this.window = window;
         this.opcode = opcode;
         this.focused = focused;
         this.windowSize = windowSize;
+        this.pixelScale = pixelScale;
     }
 
     /// <summary>
