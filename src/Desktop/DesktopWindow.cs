@@ -56,7 +56,7 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         WindowOpening.Open(options, state, message => Console.Error.WriteLine("warning: " + message));
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.Fullscreen || (state.fullscreen && options.Width == null)) Raylib.ToggleBorderlessWindowed();
+        if (options.Fullscreen || (state.fullscreen && options.Width == null && options.Height == null)) Raylib.ToggleBorderlessWindowed();
         clicks = X11Clicks.Open(() => Raylib.IsWindowFocused(), WindowSize, () => RaylibDevice.PixelScale, out clicksMissing);
         input = new HostInput(clicks);
         Raylib.InitAudioDevice();
@@ -232,7 +232,7 @@ internal sealed class DesktopWindow : IDisposable
             state.Remember(new ScreenRect((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
         state.fullscreen = fullscreen;
-        if (options.Width == null && options.Frames == null)
+        if (options.Width == null && options.Height == null && options.Frames == null)
         {
             try
             {
