@@ -2,6 +2,7 @@ using System.Numerics;
 using Gunwright.Engine.Audio;
 using Gunwright.Engine.Physics;
 using Gunwright.Engine.Scenes;
+using Gunwright.Game.Core;
 using Gunwright.Game.Enemies;
 
 namespace Gunwright.Game.Actors;
@@ -81,7 +82,7 @@ public sealed class Bullet : Behaviour
         if (!isExpload) return;
         var centre = Transform.Position;
         enemies ??= new List<Collider>();
-        this.Physics().OverlapSphere(centre, radius, enemies, LayerMask.GetMask("Enemy"));
+        this.Physics().OverlapSphere(centre, radius, enemies, LayerMask.GetMask(GameLayers.EnemyName));
         foreach (var collider in enemies)
         {
             if (!collider.Live()) continue;

@@ -69,10 +69,10 @@ internal sealed class LayoutFixture
     }
 
     /// <summary>A small box on <paramref name="layer"/> that the detection may find.</summary>
-    public SceneObject Probe(Vector3 at, int layer = Layers.Enemy)
+    public SceneObject Probe(Vector3 at, int? layer = null)
     {
         var probe = Sim.Scene.CreateObject("Probe");
-        probe.Layer = layer;
+        probe.Layer = layer ?? GameLayers.Enemy;
         probe.Transform.Position = at;
         probe.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
         return probe;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gunwright.Engine.Physics;
+using Gunwright.Game.Core;
 using Gunwright.Game.World;
 
 namespace Gunwright.Game.Tests.World;
@@ -75,7 +76,7 @@ public sealed class LevelSettingTests
         var shoot = layout.AllDoors.Select(d => d.SceneObject.Find("Shoot")!).ToList();
         var locks = layout.AllDoors.Select(d => d.SceneObject.Find("Lock")!).ToList();
         // A door made on another layer still starts locked: the start step sets it.
-        shoot[1].Layer = Layers.Enemy;
+        shoot[1].Layer = GameLayers.Enemy;
         locks[1].SetActive(false);
 
         f.Sim.RunFrames(1);
@@ -85,7 +86,7 @@ public sealed class LevelSettingTests
 
         layout.ActiveDoors();
         Assert.All(layout.AllDoors, d => Assert.True(d.IsUnlocked));
-        Assert.All(shoot, s => Assert.Equal(Layers.Door, s.Layer));
+        Assert.All(shoot, s => Assert.Equal(GameLayers.Door, s.Layer));
         Assert.All(locks, l => Assert.False(l.ActiveSelf));
     }
 
