@@ -20,6 +20,8 @@ internal sealed class LayoutFixture
     public LayoutFixture()
     {
         Sim = Frames.NewSimulation();
+        // The doors and probes name the game's layers, as its content declares them.
+        ContentLayers.Declare(GameWorld.FindContentFolder());
         Library = new ContentLibrary(new ContentOptions { Types = new ComponentTypes(typeof(GameCore).Assembly) });
         Library.LoadSceneText(Sim, """
             { "objects": [
