@@ -27,7 +27,8 @@ internal sealed partial class VirtualScreen : IDisposable
     {
         for (int attempt = 0; attempt < 20; attempt++)
         {
-            int number = 100 + Random.Shared.Next(800);
+            // Well above the numbers xvfb-run -a counts up through from 99, so that neither takes the other's.
+            int number = 600 + Random.Shared.Next(400);
             if (File.Exists($"/tmp/.X{number}-lock")) continue;
             var info = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (string a in new[] { $":{number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
