@@ -71,6 +71,8 @@ public class ParticlePlaybackTests
         {
             s.Bursts = ThreeBursts;
             s.Looping = true;
+            s.Shape = ParticleShape.Sphere;
+            s.ShapeRadius = 0.5f;
         });
         sim.RunFrames(120);
 
