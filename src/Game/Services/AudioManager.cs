@@ -39,7 +39,7 @@ public sealed class AudioManager : Behaviour
     public void Fireworks()
     {
         if (!GameData.Instance.Sound || fireworks.Length == 0) return;
-        Play(fireworks[Random.Range(0, fireworks.Length)], 1.5f);
+        Play(fireworks[Simulation.LooksRandom.Range(0, fireworks.Length)], 1.5f);
     }
 
     public void LevelPassed() => Play(levelPassed, 1.2f);
