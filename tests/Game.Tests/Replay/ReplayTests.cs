@@ -123,6 +123,7 @@ public sealed class ReplayTests
         string here = differs == "format" ? ReplayHeader.CurrentFormat.ToString(CultureInfo.InvariantCulture) : header.Rules;
         if (differs == "rules") header.Rules = "0:00000000deadbeef";
         int format = differs == "format" ? 0 : ReplayHeader.CurrentFormat;
+        Directory.CreateDirectory(empty.Path);
         string path = Path.Combine(empty.Path, "old.replay");
         File.WriteAllText(path, $"{ReplayRecorder.Magic} {format}\n{header.ToJson()}\nF 0.016666668\n");
         var e = Assert.Throws<ReplayMismatchException>(() => ReplaySession.Open(path, Content));
