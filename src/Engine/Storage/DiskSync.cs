@@ -16,6 +16,7 @@ internal sealed class DiskSync
     private readonly object gate = new();
     private readonly HashSet<string> files = new(StringComparer.Ordinal);
     private readonly HashSet<string> folders = new(StringComparer.Ordinal);
+    private readonly List<string> discards = new();
     private readonly Action<string> failed;
     private readonly Timer start;
     private bool running;
@@ -46,13 +47,18 @@ internal sealed class DiskSync
     /// <summary>How many syncs have run, for the benches and tests that look at the coalescing.</summary>
     public int Synced { get; private set; }
 
-    /// <summary>Queues the sync of <paramref name="file"/> and its folder.</summary>
-    public void Enqueue(string file, string folder)
+    /// <summary>
+    /// Queues the sync of <paramref name="file"/> and its folder, and after it the removal of
+    /// <paramref name="replaced"/>, the version it replaced: until the new one is down, a
+    /// power cut may leave only the old one to start from.
+    /// </summary>
+    public void Enqueue(string file, string folder, string? replaced = null)
     {
         lock (gate)
         {
             files.Add(file);
             folders.Add(folder);
+            if (replaced != null) discards.Add(replaced);
             lastWrite = Stopwatch.GetTimestamp();
             if (running) return;
             // A pool thread drains the queue and goes: no thread of its own waits for each storage.
@@ -109,10 +115,10 @@ internal sealed class DiskSync
         }
         while (true)
         {
-            string[] fileBatch, folderBatch;
+            string[] fileBatch, folderBatch, discardBatch;
             lock (gate)
             {
-                if (files.Count == 0 && folders.Count == 0)
+                if (files.Count == 0 && folders.Count == 0 && discards.Count == 0)
                 {
                     running = working = false;
                     start.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
@@ -121,12 +127,15 @@ internal sealed class DiskSync
                 }
                 fileBatch = [.. files];
                 folderBatch = [.. folders];
+                discardBatch = [.. discards];
                 files.Clear();
                 folders.Clear();
+                discards.Clear();
             }
             // Files before folders: the folder's entry should name data that is already down.
             foreach (string file in fileBatch) Run(FileStep.SyncFile, file, SyncFile);
             foreach (string folder in folderBatch) Run(FileStep.SyncFolder, folder, SyncFolder);
+            foreach (string old in discardBatch) Discard(old);
             lock (gate) Synced += fileBatch.Length;
         }
     }
@@ -164,5 +173,17 @@ internal sealed class DiskSync
     {
         // Windows keeps a rename with the file's own flush; only Unix folders need a sync of their own.
         if (!OperatingSystem.IsWindows()) UnixFiles.SyncFolder(folder);
+    }
+
+    private static void Discard(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start's sweep of unfinished saves.
+        }
     }
 }

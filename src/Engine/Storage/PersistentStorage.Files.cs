@@ -58,10 +58,13 @@ public sealed partial class PersistentStorage
 
     /// <summary>
     /// Deletes the temporary files that writes of <paramref name="path"/> left behind when
-    /// the process died between creating one and renaming it into place. Such a file holds
-    /// a save that never finished, so the record beside it is the one to keep. Meant for
-    /// start-up, before the first write; a run that may not write (another holds the
-    /// folder, and may be writing) removes nothing. Returns how many were removed.
+    /// the process died between creating one and renaming it into place, or before the
+    /// version a save replaced was removed. Such a file holds a save that never finished or
+    /// one already superseded, so the record beside it is the one to keep; except when the
+    /// record came back empty (a power cut before its sync reached the disk), where the
+    /// newest such file that holds anything takes its place. Meant for start-up, before the
+    /// first write; a run that may not write (another holds the folder, and may be writing)
+    /// removes nothing. Returns how many were removed.
     /// </summary>
     public int RemoveLeftovers(string path)
     {
@@ -73,11 +76,12 @@ public sealed partial class PersistentStorage
         int removed = 0;
         try
         {
-            foreach (string file in Directory.EnumerateFiles(folder, name + ".*" + TempSuffix))
-            {
-                if (!IsTempOf(Path.GetFileName(file), name)) continue;
-                if (TryDelete(file)) removed++;
-            }
+            var leftovers = new DirectoryInfo(folder).EnumerateFiles(name + ".*" + TempSuffix)
+                .Where(f => IsTempOf(f.Name, name)).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+            if (leftovers.Count == 0) return 0;
+            RecoverEmpty(target, leftovers);
+            foreach (var file in leftovers)
+                if (file.Exists && TryDelete(file.FullName)) removed++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -85,6 +89,17 @@ public sealed partial class PersistentStorage
         }
         if (removed > 0) Log?.Warning($"removed {removed} unfinished save(s) of {target} left by a crash");
         return removed;
+    }
+
+    private void RecoverEmpty(string target, List<FileInfo> leftovers)
+    {
+        var record = new FileInfo(target);
+        if (!record.Exists || record.Length > 0) return;
+        var kept = leftovers.FirstOrDefault(f => f.Length > 0);
+        if (kept == null) return;
+        File.Move(kept.FullName, target, overwrite: true);
+        kept.Refresh();
+        Log?.Warning($"{target} was empty, as a power cut leaves a save not yet on the disk; the save before it, left beside it, took its place");
     }
 
     /// <summary>Whether <paramref name="fileName"/> is a temporary of a write to <paramref name="recordName"/>.</summary>

@@ -132,6 +132,7 @@ public sealed partial class PersistentStorage
         string folder = Path.GetDirectoryName(target) ?? PersistentDataPath;
         // The suffix keeps a leftover from a crash from ever being taken for the record itself.
         string temp = Path.Combine(folder, $"{Path.GetFileName(target)}.{Guid.NewGuid():N}{TempSuffix}");
+        bool swapped;
         try
         {
             faults?.Check(FileStep.Write, target);
@@ -140,26 +141,28 @@ public sealed partial class PersistentStorage
                 RandomAccess.Write(handle, bytes, 0);
             BeforeReplace?.Invoke(temp);
             faults?.Check(FileStep.Rename, target);
-            Replace(temp, target);
+            swapped = Replace(temp, target);
         }
-        finally
+        catch
         {
-            // A failed write's temporary, or the old version a swap left under its name.
             TryDelete(temp);
+            throw;
         }
-        sync.Enqueue(target, folder);
+        sync.Enqueue(target, folder, swapped ? temp : null);
     }
 
     /// <summary>
     /// Puts <paramref name="temp"/> in the place of <paramref name="target"/> in one step.
     /// Where the system can, the two names are swapped, leaving the old version under the
-    /// temporary name: a plain rename over an existing file makes ext4 write the new file's
-    /// data out there and then, which holds the game thread for milliseconds on a busy disk.
+    /// temporary name until the new one is synced (true): a plain rename over an existing
+    /// file makes ext4 write the new file's data out there and then, which holds the game
+    /// thread for milliseconds on a busy disk.
     /// </summary>
-    private static void Replace(string temp, string target)
+    private static bool Replace(string temp, string target)
     {
-        if (File.Exists(target) && UnixFiles.TryExchange(temp, target)) return;
+        if (File.Exists(target) && UnixFiles.TryExchange(temp, target)) return true;
         File.Move(temp, target, overwrite: true);
+        return false;
     }
 
     public void WriteRecord<T>(string path, T record, bool indented = false) =>

@@ -52,6 +52,32 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Equal(["USER_DATA.json"], folder.Files());
     }
 
+    [Fact]
+    public void The_version_a_save_replaced_stays_beside_it_until_the_new_one_is_synced_and_takes_its_place_if_a_power_cut_empties_it()
+    {
+        var storage = NewStorage();
+        using var release = new ManualResetEventSlim();
+        storage.Faults = new FileFaults((step, _) =>
+        {
+            if (step == FileStep.SyncFile) release.Wait(TimeSpan.FromSeconds(10));
+            return null;
+        });
+        storage.WriteAllText("USER_DATA.json", "{\"level\":4}");
+        storage.WriteAllText("USER_DATA.json", "{\"level\":5}");
+        string[] beside = folder.Files().Where(f => f != "USER_DATA.json").ToArray();
+        if (beside.Length == 0) return; // a system without the swap renames over the old version at once
+        Assert.Equal("{\"level\":4}", File.ReadAllText(Path.Combine(folder.Path, Assert.Single(beside))));
+
+        // A power cut before the sync: the record comes back empty, the version before it whole.
+        File.WriteAllText(Path.Combine(folder.Path, "USER_DATA.json"), "");
+        var next = new PersistentStorage(folder.Path);
+        Assert.Equal(0, next.RemoveLeftovers("USER_DATA.json"));
+        Assert.Equal("{\"level\":4}", next.ReadAllText("USER_DATA.json"));
+        Assert.Equal(["USER_DATA.json"], folder.Files());
+        release.Set();
+        Assert.True(storage.Flush());
+    }
+
     [Theory]
     [InlineData(FileStep.SyncFile)]
     [InlineData(FileStep.SyncFolder)]
