@@ -15,15 +15,15 @@ namespace Gunwright.Bench;
 /// </summary>
 public sealed class RecordSuite : Suite
 {
-    private const int Warmup = 50;
-    private const int Samples = 1000;
+    private const int Warmup = 30;
+    private const int Samples = 600;
 
     /// <summary>
-    /// Writes come a few milliseconds apart, as coins do in a fight, rather than back to
-    /// back: the run lasts seconds, long enough for the background syncs to run alongside
-    /// the writes they follow, which is what a frame meets in play.
+    /// One save a frame, as a run of coin pickups makes them, rather than back to back: the
+    /// run lasts ten seconds, long enough for the background syncs to run alongside the
+    /// writes that follow them, which is what a frame meets in play.
     /// </summary>
-    private static readonly TimeSpan Spacing = TimeSpan.FromMilliseconds(3);
+    private static readonly TimeSpan Spacing = TimeSpan.FromSeconds(1.0 / 60.0);
 
     public override string Name => "record";
 
