@@ -232,13 +232,16 @@ internal sealed class DesktopWindow : IDisposable
             state.Remember(new ScreenRect((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
         state.fullscreen = fullscreen;
-        if (options.Width == null && options.Height == null && options.Frames == null)
+        // A run on a folder another run holds writes nothing there, the window's place included.
+        bool mayWrite = world?.Services.Find<PersistentStorage>() is not { IsReadOnly: true };
+        if (options.Width == null && options.Height == null && options.Frames == null && mayWrite)
         {
             try
             {
                 state.Save(storage);
+                storage.Flush();
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine("warning: window settings not saved: " + e.Message);
             }

@@ -54,6 +54,8 @@ internal static class Launcher
                 Scene = options.Scene ?? DefaultScene(content),
                 Seed = seed ?? options.Seed,
                 Cheats = options.Cheats,
+                LockDataFolder = true,
+                LogFileOptions = string.Join(' ', Environment.GetCommandLineArgs().Skip(1)),
             });
         }
         catch (Exception e) when (e is ContentException or DirectoryNotFoundException)
@@ -73,6 +75,13 @@ internal static class Launcher
             ? GameWorld.DefaultScene
             : "sandbox";
 
-    /// <summary>Non-zero when anything went wrong during the run, even if play went on.</summary>
-    public static int ExitCode(Simulation sim) => sim.Log.ErrorCount > 0 || sim.ExceptionCount > 0 ? FaultExit : 0;
+    /// <summary>
+    /// Non-zero when anything went wrong during the run, even if play went on. The run's
+    /// saves are synced to the disk first, so that a failed sync counts too.
+    /// </summary>
+    public static int ExitCode(Simulation sim)
+    {
+        sim.Services.Find<PersistentStorage>()?.Flush();
+        return sim.Log.ErrorCount > 0 || sim.ExceptionCount > 0 ? FaultExit : 0;
+    }
 }

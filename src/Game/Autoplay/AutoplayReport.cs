@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Gunwright.Game.Progress;
 
 namespace Gunwright.Game.Autoplay;
 

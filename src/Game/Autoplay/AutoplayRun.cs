@@ -69,6 +69,12 @@ public static class AutoplayRun
                 break;
             }
             if (settings.MaxFrames == null && observer.Ended >= settings.Levels && ++settle > SettleFrames) break;
+            // A world that never spawns a level (its start failed) has nothing to play: say so rather than spin.
+            if (observer.Levels.Count == 0 && frames >= SettleFrames)
+            {
+                sim.Log.Error($"no level was spawned in {SettleFrames} frames of play; the run stops");
+                break;
+            }
         }
         clock.Stop();
         return Report(sim, observer, settings.Levels, frames, frames * (double)AutoplaySettings.FrameSeconds, clock.Elapsed.TotalSeconds, memoryStart);
