@@ -2,6 +2,7 @@ using Gunwright.Desktop;
 using Gunwright.Game.Autoplay;
 
 if (!Launcher.TryParse(args, out var options, out int exitCode)) return exitCode;
+if (!Launcher.LevelAllowed(options)) return Launcher.UsageExit;
 if (options.Headless) return HeadlessHost.Run(options);
 if (!DisplayCheck.DisplayAvailable())
 {

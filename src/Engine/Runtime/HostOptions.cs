@@ -16,6 +16,9 @@ public sealed class HostOptions
     /// <summary>"" when off, "play" for the full autopilot, or the mode given after '=' (e.g. "idle").</summary>
     public string Autoplay { get; private set; } = "";
     public int? Levels { get; private set; }
+
+    /// <summary>The campaign level the run starts at; none to go on from the progress record.</summary>
+    public int? Level { get; private set; }
     public string? Report { get; private set; }
     public string? Screenshot { get; private set; }
     public int? Frames { get; private set; }
@@ -32,7 +35,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: Gunwright [--data-dir DIR] [--seed N] [--headless] [--autoplay[=idle]] [--levels N]\n" +
-        "                 [--report json] [--screenshot FILE] [--frames N] [--cheats] [--fullscreen]\n" +
+        "                 [--level N] [--report json] [--screenshot FILE] [--frames N] [--cheats] [--fullscreen]\n" +
         "                 [--width W] [--height H] [--scene NAME] [--content DIR]\n" +
         "                 [--open settings]";
 
@@ -79,6 +82,7 @@ public sealed class HostOptions
                         throw new HostOptionsException($"--autoplay knows \"play\" and \"idle\", not \"{o.Autoplay}\"");
                     break;
                 case "--levels": o.Levels = Number(1); break;
+                case "--level": o.Level = Number(1); break;
                 case "--report":
                     o.Report = Value();
                     if (o.Report != "json") throw new HostOptionsException($"--report knows \"json\", not \"{o.Report}\"");

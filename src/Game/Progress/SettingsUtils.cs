@@ -22,9 +22,8 @@ public static class SettingsUtils
     public static void Save<T>(string dataKey, T data)
     {
         var storage = Storage;
-        string folder = storage.PersistentDataPath + storageFolder;
-        storage.EnsureDirectory(folder);
-        string path = storage.Combine(folder, dataKey + ".json");
+        storage.EnsureDirectory(storage.PersistentDataPath + storageFolder);
+        string path = RecordPath(storage, dataKey);
         if (storage.DirectoryExists(path))
             storage.Log?.Warning($"{path} is a folder where a record goes; it was kept as {storage.MoveAside(path)}");
         storage.WriteRecord(path, data);
@@ -38,12 +37,16 @@ public static class SettingsUtils
     public static T? Load<T>(string dataKey)
     {
         var storage = Storage;
-        string path = storage.Combine(storage.PersistentDataPath + storageFolder, dataKey + ".json");
+        string path = RecordPath(storage, dataKey);
         storage.RemoveLeftovers(path);
         if (storage.DirectoryExists(path)) throw new RecordFormatException(storage.FullPath(path), "is a folder, not a record file");
         if (!storage.FileExists(path)) return default;
         return storage.ReadRecord<T>(path);
     }
+
+    /// <summary>Where the record of the key is kept in the storage's data folder.</summary>
+    public static string RecordPath(PersistentStorage storage, string dataKey) =>
+        storage.Combine(storage.PersistentDataPath + storageFolder, dataKey + ".json");
 
     public static void SaveToPref(string key, string value)
     {
