@@ -44,6 +44,13 @@ internal sealed class DesktopWindow : IDisposable
     private bool settingsFromPause;
     private bool openedAtStart;
     private int framesDrawn;
+    private readonly FrameOverlay overlay = new();
+
+    /// <summary>What each frame cost in work, for the F3 overlay and the run's report.</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>What the scene's drawing submitted in the last frame.</summary>
+    public DrawCounts Counts => scene?.Counts ?? default;
 
     public DesktopWindow(HostOptions options)
     {
@@ -134,6 +141,7 @@ internal sealed class DesktopWindow : IDisposable
         // A set number of frames steps a fixed sixtieth, so its picture is the same every run.
         frameSeconds = options.Frames != null ? 1f / 60f : (float)(now - lastFrameAt);
         lastFrameAt = now;
+        Stats.BeginFrame();
     }
 
     public void TakeInput()
@@ -142,6 +150,7 @@ internal sealed class DesktopWindow : IDisposable
         input.BeginFrame();
         SampleUntilNextFrame();
         bool alt = input.IsHeld(Key.LeftAlt) || input.IsHeld(Key.RightAlt);
+        if (input.WasPressed(Key.F3)) overlay.IsOpen = !overlay.IsOpen;
         if (input.WasPressed(Key.F11) || (alt && input.WasPressed(Key.Enter)))
         {
             Raylib.ToggleBorderlessWindowed();
@@ -174,6 +183,11 @@ internal sealed class DesktopWindow : IDisposable
             openedAtStart = true;
             OpenSettings(fromPause: false);
         }
+        if (options.Open == "overlay" && !openedAtStart)
+        {
+            openedAtStart = true;
+            overlay.IsOpen = true;
+        }
 
         bool nowFocused = Raylib.IsWindowFocused() || options.Frames != null;
         if (nowFocused != focused)
@@ -196,14 +210,17 @@ internal sealed class DesktopWindow : IDisposable
     public void Draw()
     {
         var sim = world!;
+        Stats.SimulationDone();
         scene!.ShakeOffset = shake!.Offset(Raylib.GetFrameTime());
         Raylib.BeginDrawing();
         scene.Draw(RenderWorld.Of(sim));
         ui!.Draw(sim);
         pause.Draw(fonts.Ui);
+        overlay.Draw(fonts.Ui, Stats, scene.Counts, clock.Elapsed.TotalSeconds);
         framesDrawn++;
         if (options.Screenshot != null && options.Frames != null && framesDrawn == options.Frames) SaveScreenshot(options.Screenshot);
         Raylib.EndDrawing();
+        Stats.EndFrame(scene.Counts);
     }
 
     // LoadImageFromScreen and ExportImage keep the folders of the path as given.

@@ -1,26 +1,5 @@
 using Gunwright.Desktop;
-using Gunwright.Game.Autoplay;
 
 if (!Launcher.TryParse(args, out var options, out int exitCode)) return exitCode;
 if (!Launcher.LevelAllowed(options)) return Launcher.UsageExit;
-if (options.Headless) return HeadlessHost.Run(options);
-if (!DisplayCheck.DisplayAvailable())
-{
-    Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-    return Launcher.NoDisplayExit;
-}
-
-var world = Launcher.BuildWorld(options);
-if (world == null) return Launcher.ContentExit;
-using var window = new DesktopWindow(options);
-window.Attach(world);
-// In a window the autopilot plays for someone to watch; --levels ends the show.
-var watched = options.Autoplay != "" ? PlayObserver.For(world) : null;
-if (watched != null) Autopilot.Install(world, Launcher.AutopilotMode(options));
-while (window.Running && !(watched != null && options.Levels is { } levels && watched.Ended >= levels))
-{
-    window.TakeInput();
-    world.Step(window.FrameSeconds);
-    window.Draw();
-}
-return Launcher.ExitCode(world);
+return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);

@@ -24,11 +24,14 @@ internal sealed class FrameStats
     private readonly float[] sorted = new float[MaxRecent];
     private readonly List<float> warm = new();
     private readonly List<float> run = new();
+    private readonly List<int> runCalls = new();
+    private readonly List<long> runTriangles = new();
     private readonly double startedAt;
     private int recentStart;
     private int recentCount;
     private double frameStart = double.NaN;
     private double simulationEnd;
+    private DrawCounts lastCounts;
 
     public FrameStats(Func<double>? clock = null)
     {
@@ -51,8 +54,8 @@ internal sealed class FrameStats
     /// <summary>The simulation has stepped; the drawing starts.</summary>
     public void SimulationDone() => simulationEnd = now();
 
-    /// <summary>EndDrawing has returned: the frame is on its way to the screen.</summary>
-    public void EndFrame()
+    /// <summary>EndDrawing has returned: the frame, which submitted <paramref name="counts"/>, is on its way to the screen.</summary>
+    public void EndFrame(DrawCounts counts)
     {
         if (double.IsNaN(frameStart)) return;
         double end = now();
@@ -60,7 +63,17 @@ internal sealed class FrameStats
         LastSimulationMs = (simulationEnd - frameStart) * 1000.0;
         LastDrawingMs = (end - simulationEnd) * 1000.0;
         frameStart = double.NaN;
-        (end - startedAt < WarmupSeconds ? warm : run).Add((float)LastFrameMs);
+        if (end - startedAt < WarmupSeconds)
+        {
+            warm.Add((float)LastFrameMs);
+        }
+        else
+        {
+            run.Add((float)LastFrameMs);
+            runCalls.Add(counts.DrawCalls);
+            runTriangles.Add(counts.Triangles);
+        }
+        lastCounts = counts;
         Remember(end, (float)LastFrameMs);
     }
 
@@ -108,6 +121,17 @@ internal sealed class FrameStats
         var frames = (run.Count > 0 ? run : warm).ToArray();
         Array.Sort(frames);
         return (Percentile(frames, 0.5), Percentile(frames, 0.99));
+    }
+
+    /// <summary>The median draw calls and triangles of a frame after the warm-up, or the last frame's when the run was shorter.</summary>
+    public (int DrawCalls, long Triangles) RunCounts()
+    {
+        if (runCalls.Count == 0) return (lastCounts.DrawCalls, lastCounts.Triangles);
+        var calls = runCalls.ToArray();
+        var triangles = runTriangles.ToArray();
+        Array.Sort(calls);
+        Array.Sort(triangles);
+        return (calls[calls.Length / 2], triangles[triangles.Length / 2]);
     }
 
     /// <summary>The value at fraction <paramref name="q"/> of sorted values, between neighbours; 0 for none.</summary>

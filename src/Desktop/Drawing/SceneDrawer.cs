@@ -60,8 +60,18 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>A small offset of the eye, for the desktop's screen shake; zero when still.</summary>
     public Vector3 ShakeOffset { get; set; }
 
+    /// <summary>What the last frame's scene drawing submitted.</summary>
+    public DrawCounts Counts => counts;
+
+    /// <summary>When set, filled each frame with the placement of every renderer drawn (Raylib's form), for the benchmark's bare loop.</summary>
+    public List<Matrix4x4>? Submitted { get; set; }
+
+    private DrawCounts counts;
+
     public void Draw(RenderWorld world)
     {
+        counts = default;
+        Submitted?.Clear();
         var camera = world.MainCamera;
         Raylib.ClearBackground(camera != null ? ToRaylib(camera.BackgroundColor) : Raylib_cs.Color.Black);
         if (camera == null) return;
@@ -83,7 +93,8 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         DrawShadows(world);
-        particles.Draw(world, camera);
+        int quads = particles.Draw(world, camera);
+        if (quads > 0) counts.Add(2 * quads);
         End3D();
     }
 
@@ -114,6 +125,8 @@ internal sealed class SceneDrawer : IDisposable
 
     private void Collect(Renderer renderer)
     {
+        counts.Objects++;
+        Submitted?.Add(ToRaylib(renderer.ShapeToWorld));
         if (renderer.Shape == MeshShape.Plane)
         {
             DrawPlane(renderer);
@@ -148,7 +161,9 @@ internal sealed class SceneDrawer : IDisposable
     {
         litInstanced.SetEmission(batch.Look != null ? Rgb(batch.Look.EmissionColor) : Vector3.Zero);
         SetAlbedo(ref instancedMaterial, batch.Look?.Color ?? Engine.Mathematics.Color.White, white);
-        Raylib.DrawMeshInstanced(meshes[batch.Shape], instancedMaterial, batch.Transforms, batch.Count);
+        var mesh = meshes[batch.Shape];
+        Raylib.DrawMeshInstanced(mesh, instancedMaterial, batch.Transforms, batch.Count);
+        counts.Add(mesh.TriangleCount, batch.Count);
     }
 
     // Floors carry the tile texture, repeated by their size, so they are drawn one by one.
@@ -159,7 +174,9 @@ internal sealed class SceneDrawer : IDisposable
         SetAlbedo(ref material, look?.Color ?? Engine.Mathematics.Color.White, floor);
         var scale = renderer.Transform.LossyScale;
         lit.SetUvScale(new Vector2(renderer.Size.X * scale.X, renderer.Size.Z * scale.Z) / FloorTile);
-        Raylib.DrawMesh(meshes[MeshShape.Plane], material, ToRaylib(renderer.ShapeToWorld));
+        var mesh = meshes[MeshShape.Plane];
+        Raylib.DrawMesh(mesh, material, ToRaylib(renderer.ShapeToWorld));
+        counts.Add(mesh.TriangleCount);
         lit.SetUvScale(Vector2.One);
     }
 
@@ -176,12 +193,14 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.SetTexture(blob.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(0, 0, 0, 110);
+        int quads = 0;
         foreach (var renderer in world.Renderers)
         {
             if (renderer is not SkinnedMeshRenderer || !renderer.Visible || !renderer.CastShadows) continue;
             var center = renderer.WorldCenter;
             var scale = renderer.Transform.LossyScale;
             float r = 0.75f * MathF.Max(renderer.Size.X * scale.X, renderer.Size.Z * scale.Z);
+            quads++;
             const float y = 0.02f;
             Rlgl.TexCoord2f(0, 0);
             Rlgl.Vertex3f(center.X - r, y, center.Z - r);
@@ -195,6 +214,7 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
+        if (quads > 0) counts.Add(2 * quads);
     }
 
     public void Dispose()

@@ -29,7 +29,7 @@ public sealed class HostOptions
     public string? Scene { get; private set; }
     public string? ContentDir { get; private set; }
 
-    /// <summary>A screen of the game to open as the run starts: "settings", or none.</summary>
+    /// <summary>What to open as the run starts: "settings" (the settings screen), "overlay" (the frame-time panel), or none.</summary>
     public string? Open { get; private set; }
     public bool Help { get; private set; }
 
@@ -37,7 +37,7 @@ public sealed class HostOptions
         "usage: Gunwright [--data-dir DIR] [--seed N] [--headless] [--autoplay[=idle]] [--levels N]\n" +
         "                 [--level N] [--report json] [--screenshot FILE] [--frames N] [--cheats] [--fullscreen]\n" +
         "                 [--width W] [--height H] [--scene NAME] [--content DIR]\n" +
-        "                 [--open settings]";
+        "                 [--open settings|overlay]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -97,7 +97,8 @@ public sealed class HostOptions
                 case "--content": o.ContentDir = Value(); break;
                 case "--open":
                     o.Open = Value();
-                    if (o.Open != "settings") throw new HostOptionsException($"--open knows \"settings\", not \"{o.Open}\"");
+                    if (o.Open is not ("settings" or "overlay"))
+                        throw new HostOptionsException($"--open knows \"settings\" and \"overlay\", not \"{o.Open}\"");
                     break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new HostOptionsException($"unknown option {arg}");

@@ -71,20 +71,34 @@ public static class AutoplayRun
             if (settings.MaxFrames == null && observer.Ended >= settings.Levels && ++settle > SettleFrames) break;
         }
         clock.Stop();
+        return ReportOf(sim, observer, settings.Levels, frames, frames * (double)AutoplaySettings.FrameSeconds,
+            clock.Elapsed.TotalSeconds, memoryStart);
+    }
+
+    /// <summary>
+    /// The report of a run the observer watched: its first <paramref name="levels"/> ended
+    /// levels, the world's faults and the progress record as it stands now.
+    /// </summary>
+    public static AutoplayReport ReportOf(Simulation sim, PlayObserver observer, int levels, int frames, double simSeconds,
+        double wallSeconds, double memoryStartMB, FrameFigures? window = null)
+    {
+        ArgumentNullException.ThrowIfNull(sim);
+        ArgumentNullException.ThrowIfNull(observer);
         using var _ = sim.MakeCurrent();
         var data = Singleton<GameData>.Find();
         return new AutoplayReport
         {
-            Levels = observer.Levels.Where(l => l.Result != null).Take(settings.Levels).ToList(),
+            Levels = observer.Levels.Where(l => l.Result != null).Take(levels).ToList(),
             Exceptions = sim.Log.ErrorCount + sim.ExceptionCount,
-            WallSeconds = clock.Elapsed.TotalSeconds,
-            SimSeconds = frames * (double)AutoplaySettings.FrameSeconds,
+            WallSeconds = wallSeconds,
+            SimSeconds = simSeconds,
             Frames = frames,
-            ManagedMemoryStartMB = memoryStart,
+            ManagedMemoryStartMB = memoryStartMB,
             ManagedMemoryEndMB = ManagedMegabytes(),
             RecordLevel = data?.Level ?? 0,
             RecordAttempt = data?.Attempt ?? 0,
             RecordMoney = data?.Money ?? 0,
+            Window = window,
         };
     }
 

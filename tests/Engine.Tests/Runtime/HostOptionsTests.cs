@@ -28,6 +28,7 @@ public class HostOptionsTests
         Assert.Equal("sandbox", o.Scene);
         Assert.Equal("settings", o.Open);
         Assert.Null(HostOptions.Parse([]).Open);
+        Assert.Equal("overlay", HostOptions.Parse(["--open", "overlay"]).Open);
         Assert.Equal("play", HostOptions.Parse(["--autoplay"]).Autoplay);
         Assert.Equal("", HostOptions.Parse([]).Autoplay);
     }
@@ -40,7 +41,7 @@ public class HostOptionsTests
     [InlineData("--data-dir --headless", "--data-dir needs a value")]
     [InlineData("--autoplay=fast", "--autoplay knows")]
     [InlineData("--report xml", "--report knows")]
-    [InlineData("--open shop", "--open knows \"settings\", not \"shop\"")]
+    [InlineData("--open shop", "--open knows \"settings\" and \"overlay\", not \"shop\"")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--jump", "unknown option --jump")]
     [InlineData("--seed 99999999999", "--seed needs a whole number")]

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using Gunwright.Engine.Runtime;
+using Gunwright.Game.Autoplay;
+
+namespace Gunwright.Desktop;
+
+/// <summary>The world in its window: input, step, draw, until the player closes it or the run's limit is reached.</summary>
+internal static class WindowHost
+{
+    public static int Run(HostOptions options)
+    {
+        if (!DisplayCheck.DisplayAvailable())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return Launcher.NoDisplayExit;
+        }
+        var world = Launcher.BuildWorld(options);
+        if (world == null) return Launcher.ContentExit;
+        using var window = new DesktopWindow(options);
+        window.Attach(world);
+        // In a window the autopilot plays for someone to watch; --levels ends the show. A
+        // report needs the levels watched whoever plays.
+        var watched = options.Autoplay != "" || options.Report == "json" ? PlayObserver.For(world) : null;
+        if (options.Autoplay != "") Autopilot.Install(world, Launcher.AutopilotMode(options));
+        double memoryStart = options.Report == "json" ? AutoplayRun.ManagedMegabytes() : 0;
+        var wall = Stopwatch.StartNew();
+        int frames = 0;
+        double simSeconds = 0;
+        while (window.Running && !(watched != null && options.Levels is { } levels && watched.Ended >= levels))
+        {
+            window.TakeInput();
+            float step = window.FrameSeconds;
+            world.Step(step);
+            window.Draw();
+            frames++;
+            simSeconds += step;
+        }
+        if (options.Report == "json")
+        {
+            var (median, p99) = window.Stats.Run();
+            var (calls, triangles) = window.Stats.RunCounts();
+            var report = AutoplayRun.ReportOf(world, watched!, options.Levels ?? int.MaxValue, frames, simSeconds,
+                wall.Elapsed.TotalSeconds, memoryStart, new FrameFigures(median, p99, calls, triangles));
+            Console.WriteLine(report.ToJson());
+        }
+        return Launcher.ExitCode(world);
+    }
+}
