@@ -49,6 +49,9 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>What each frame cost in work, for the F3 overlay and the run's report.</summary>
     public FrameStats Stats { get; } = new();
 
+    /// <summary>The scene's drawer, once a world is attached.</summary>
+    internal SceneDrawer? Drawer => scene;
+
     /// <summary>What the scene's drawing submitted in the last frame.</summary>
     public DrawCounts Counts => scene?.Counts ?? default;
 
