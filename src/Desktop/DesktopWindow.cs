@@ -61,8 +61,9 @@ internal sealed class DesktopWindow : IDisposable
         storage = new PersistentStorage(Launcher.DataFolder(options));
         state = WindowState.Load(storage, message => Console.Error.WriteLine("warning: " + message));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | Multisampling.WindowFlag(storage.Preferences));
         Raylib.InitWindow(options.Width ?? state.width, options.Height ?? state.height, "Gunwright");
+        Multisampling.Remember(storage.Preferences, Multisampling.CurrentRenderer(), message => Console.Error.WriteLine("warning: " + message));
         Raylib.SetExitKey(KeyboardKey.Null);
         if (state.x >= 0 && state.y >= 0 && options.Width == null) Raylib.SetWindowPosition(state.x, state.y);
         if (options.Fullscreen || (state.fullscreen && options.Width == null)) Raylib.ToggleBorderlessWindowed();

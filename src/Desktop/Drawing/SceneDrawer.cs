@@ -17,7 +17,6 @@ internal sealed class SceneDrawer : IDisposable
     private const int CullBack = 1;
     private const float FloorTile = 2f;
 
-    private readonly LitShader lit = new();
     private readonly LitShader litInstanced = new(instanced: true);
     private readonly Dictionary<(MeshShape, Engine.Rendering.Material?), Batch> batches = new();
     private readonly List<Batch> batchOrder = new();
@@ -26,7 +25,6 @@ internal sealed class SceneDrawer : IDisposable
     private readonly Texture2D floor;
     private readonly Texture2D blob;
     private readonly ParticleDrawer particles;
-    private Raylib_cs.Material material;
 
     public SceneDrawer()
     {
@@ -34,8 +32,6 @@ internal sealed class SceneDrawer : IDisposable
         floor = Textures.FloorTiles();
         blob = Textures.SoftDisc();
         particles = new ParticleDrawer(blob);
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = lit.Shader;
         instancedMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial.Shader = litInstanced.Shader;
     }
@@ -80,7 +76,6 @@ internal sealed class SceneDrawer : IDisposable
         var light = world.MainLight;
         var direction = light?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         var color = light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.8f);
-        lit.SetLight(direction, color, Rgb(world.Settings.AmbientColor));
         litInstanced.SetLight(direction, color, Rgb(world.Settings.AmbientColor));
 
         Rlgl.EnableBackfaceCulling();
@@ -127,17 +122,12 @@ internal sealed class SceneDrawer : IDisposable
     {
         counts.Objects++;
         Submitted?.Add(ToRaylib(renderer.ShapeToWorld));
-        if (renderer.Shape == MeshShape.Plane)
-        {
-            DrawPlane(renderer);
-            return;
-        }
         var look = renderer.Material;
         if (renderer.Shape == MeshShape.Capsule)
         {
             var toWorld = renderer.Transform.LocalToWorld;
             var (body, top, bottom) = ShapeMeshes.CapsuleParts(renderer.Size, renderer.Offset);
-            BatchOf(MeshShape.Cylinder, look).Add(meshes.FixUp(MeshShape.Cylinder) * body * toWorld);
+            BatchOf(MeshShape.Capsule, look).Add(meshes.FixUp(MeshShape.Capsule) * body * toWorld);
             var caps = BatchOf(MeshShape.Sphere, look);
             caps.Add(top * toWorld);
             caps.Add(bottom * toWorld);
@@ -157,27 +147,16 @@ internal sealed class SceneDrawer : IDisposable
         return batch;
     }
 
+    // Floors carry the tile texture, repeated by each one's size.
     private void DrawBatch(Batch batch)
     {
+        bool floorTiles = batch.Shape == MeshShape.Plane;
         litInstanced.SetEmission(batch.Look != null ? Rgb(batch.Look.EmissionColor) : Vector3.Zero);
-        SetAlbedo(ref instancedMaterial, batch.Look?.Color ?? Engine.Mathematics.Color.White, white);
+        litInstanced.SetTilesPerUnit(floorTiles ? 1f / FloorTile : 0f);
+        SetAlbedo(ref instancedMaterial, batch.Look?.Color ?? Engine.Mathematics.Color.White, floorTiles ? floor : white);
         var mesh = meshes[batch.Shape];
         Raylib.DrawMeshInstanced(mesh, instancedMaterial, batch.Transforms, batch.Count);
         counts.Add(mesh.TriangleCount, batch.Count);
-    }
-
-    // Floors carry the tile texture, repeated by their size, so they are drawn one by one.
-    private void DrawPlane(Renderer renderer)
-    {
-        var look = renderer.Material;
-        lit.SetEmission(look != null ? Rgb(look.EmissionColor) : Vector3.Zero);
-        SetAlbedo(ref material, look?.Color ?? Engine.Mathematics.Color.White, floor);
-        var scale = renderer.Transform.LossyScale;
-        lit.SetUvScale(new Vector2(renderer.Size.X * scale.X, renderer.Size.Z * scale.Z) / FloorTile);
-        var mesh = meshes[MeshShape.Plane];
-        Raylib.DrawMesh(mesh, material, ToRaylib(renderer.ShapeToWorld));
-        counts.Add(mesh.TriangleCount);
-        lit.SetUvScale(Vector2.One);
     }
 
     private static unsafe void SetAlbedo(ref Raylib_cs.Material target, Engine.Mathematics.Color color, Texture2D texture)
@@ -220,7 +199,6 @@ internal sealed class SceneDrawer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
-        lit.Dispose();
         litInstanced.Dispose();
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(floor);

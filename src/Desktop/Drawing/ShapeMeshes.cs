@@ -5,8 +5,10 @@ using Raylib_cs;
 namespace Gunwright.Desktop.Drawing;
 
 /// <summary>
-/// One unit mesh per shape, filling −0.5..0.5 like the engine's shapes; with each, the
-/// fix-up that moves Raylib's generated mesh (some stand on y = 0) into that box.
+/// The meshes the drawer uses, made once: one unit mesh per shape, filling −0.5..0.5 like
+/// the engine's shapes (with each, the fix-up that moves a mesh made otherwise into that
+/// box), indexed and low-poly for the game's camera. A model's own parts would be kept here
+/// beside them.
 /// </summary>
 internal sealed class ShapeMeshes : IDisposable
 {
@@ -16,12 +18,13 @@ internal sealed class ShapeMeshes : IDisposable
     public ShapeMeshes()
     {
         Add(MeshShape.Box, Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-        Add(MeshShape.Sphere, Raylib.GenMeshSphere(0.5f, 8, 12), Matrix4x4.Identity);
-        Add(MeshShape.Cylinder, Raylib.GenMeshCylinder(0.5f, 1, 14), Matrix4x4.CreateTranslation(0, -0.5f, 0));
-        Add(MeshShape.Cone, Raylib.GenMeshCone(0.5f, 1, 14), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        Add(MeshShape.Sphere, LowPoly.Sphere().Upload(), Matrix4x4.Identity);
+        Add(MeshShape.Cylinder, LowPoly.Cylinder().Upload(), Matrix4x4.Identity);
+        Add(MeshShape.Cone, LowPoly.Cone().Upload(), Matrix4x4.Identity);
         Add(MeshShape.Plane, Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
-        // A capsule is drawn as a cylinder and two spheres (see CapsuleParts); this entry is its body.
-        Add(MeshShape.Capsule, Raylib.GenMeshCylinder(0.5f, 1, 14), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        // A capsule is drawn as a tube and two spheres (see CapsuleParts); this entry is its
+        // tube, open, since the spheres close it.
+        Add(MeshShape.Capsule, LowPoly.Cylinder(open: true).Upload(), Matrix4x4.Identity);
     }
 
     public Mesh this[MeshShape shape] => meshes[(int)shape];
