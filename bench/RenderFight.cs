@@ -61,11 +61,17 @@ internal static class RenderFight
         var warming = Stopwatch.StartNew();
         while (warming.Elapsed.TotalSeconds < RenderSuite.WarmupSeconds) Frame(window, world);
         var samples = new List<double>(frames);
+        double simulation = 0, drawing = 0;
         for (int i = 0; i < frames; i++)
         {
             Frame(window, world);
             samples.Add(window.Stats.LastFrameMs);
+            simulation += window.Stats.LastSimulationMs;
+            drawing += window.Stats.LastDrawingMs;
         }
+        var counts = window.Counts;
+        Console.Error.WriteLine($"[render] mean simulation {simulation / frames:F2} ms, drawing {drawing / frames:F2} ms; " +
+            $"{counts.Objects} objects, {counts.DrawCalls} draw calls, {counts.Triangles} triangles");
         if (world.Log.ErrorCount > 0) throw new InvalidOperationException($"the run logged {world.Log.ErrorCount} errors");
         return samples;
     }

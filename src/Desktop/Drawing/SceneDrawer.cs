@@ -41,6 +41,7 @@ internal sealed class SceneDrawer : IDisposable
     {
         public readonly MeshShape Shape = shape;
         public readonly Engine.Rendering.Material? Look = look;
+        public bool SeeThrough => Look != null && Look.Color.A < 1f;
         public Matrix4x4[] Transforms = new Matrix4x4[32];
         public int Count;
 
@@ -83,8 +84,15 @@ internal sealed class SceneDrawer : IDisposable
         foreach (var batch in batchOrder) batch.Count = 0;
         foreach (var renderer in world.Renderers)
             if (renderer.Visible && renderer.IsActiveAndEnabled) Collect(renderer);
+        // Solid shapes first, then the floor they stand on, then see-through ones: a floor
+        // fragment under a wall then fails the depth test before it is shaded, which on a
+        // software renderer is most of what covering the screen costs.
         foreach (var batch in batchOrder)
-            if (batch.Count > 0) DrawBatch(batch);
+            if (batch.Count > 0 && batch.Shape != MeshShape.Plane && !batch.SeeThrough) DrawBatch(batch);
+        foreach (var batch in batchOrder)
+            if (batch.Count > 0 && batch.Shape == MeshShape.Plane) DrawBatch(batch);
+        foreach (var batch in batchOrder)
+            if (batch.Count > 0 && batch.Shape != MeshShape.Plane && batch.SeeThrough) DrawBatch(batch);
         Rlgl.DisableBackfaceCulling();
 
         DrawShadows(world);
