@@ -216,6 +216,7 @@ internal sealed class DesktopWindow : IDisposable
         var sim = world!;
         Stats.SimulationDone();
         scene!.ShakeOffset = shake!.Offset(Raylib.GetFrameTime());
+        scene.Focus = Followed(sim);
         Raylib.BeginDrawing();
         scene.Draw(RenderWorld.Of(sim));
         ui!.Draw(sim);
@@ -225,6 +226,21 @@ internal sealed class DesktopWindow : IDisposable
         if (options.Screenshot != null && options.Frames != null && framesDrawn == options.Frames) SaveScreenshot(options.Screenshot);
         Raylib.EndDrawing();
         Stats.EndFrame(scene.Counts);
+    }
+
+    private GameCamera? followCamera;
+    private bool cameraSought;
+
+    // What the game's camera follows, for the drawing to fade the walls in front of it.
+    private System.Numerics.Vector3? Followed(Simulation sim)
+    {
+        if (!cameraSought || followCamera is { IsDestroyed: true })
+        {
+            cameraSought = true;
+            followCamera = sim.Scene.FindFirst<GameCamera>();
+        }
+        var target = followCamera?.TargetMove;
+        return target != null && !target.IsDestroyed && target.ActiveInHierarchy ? target.Transform.Position : null;
     }
 
     // LoadImageFromScreen and ExportImage keep the folders of the path as given.

@@ -128,4 +128,24 @@ public sealed class DrawingTests
         Assert.InRange(stats.Fps, 55, 80);
         Assert.Equal(430, stats.Frames);
     }
+
+    // A wall 4 m wide, 1.6 m tall, 0.5 m thick, standing at z = 2 across the view.
+    private static readonly Matrix4x4 Wall = Matrix4x4.CreateScale(4f, 1.6f, 0.5f) * Matrix4x4.CreateTranslation(0f, 0.8f, 2f);
+
+    public static TheoryData<string, Vector3, Vector3, Matrix4x4, bool> Sightlines => new()
+    {
+        { "the wall stands between", new(0, 10, -4), new(0, 0.9f, 2.4f), Wall, true },
+        { "the wall stands behind the player", new(0, 10, -4), new(0, 0.9f, 1), Wall, false },
+        { "the line passes beside the wall", new(6, 10, -4), new(6, 0.9f, 3), Wall, false },
+        { "the line passes over the wall", new(0, 10, -4), new(0, 0.9f, 3), Wall, false },
+        { "a wall turned a quarter round stands between", new(0, 2, 0), new(0, 0.9f, 4),
+            Matrix4x4.CreateScale(0.5f, 1.6f, 4f) * Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(0f, 0.8f, 2f), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sightlines))]
+    public void A_wall_blocks_only_the_sightlines_that_pass_through_it(string why, Vector3 eye, Vector3 player, Matrix4x4 wall, bool blocks)
+    {
+        Assert.True(blocks == WallFade.Blocks(wall, eye, player), why);
+    }
 }

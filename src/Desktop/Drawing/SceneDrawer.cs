@@ -64,6 +64,12 @@ internal sealed class SceneDrawer : IDisposable
     public List<Matrix4x4>? Submitted { get; set; }
 
     private DrawCounts counts;
+    private readonly WallFade fade = new();
+    private readonly List<(Renderer Renderer, float Opacity)> faded = new();
+    private readonly Matrix4x4[] one = new Matrix4x4[1];
+
+    /// <summary>Where the one the camera follows stands, for the walls in the way to fade; none when nothing is followed.</summary>
+    public Vector3? Focus { get; set; }
 
     public void Draw(RenderWorld world)
     {
@@ -82,8 +88,11 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         foreach (var batch in batchOrder) batch.Count = 0;
+        faded.Clear();
+        fade.Begin(camera.Transform.Position, Focus, Raylib.GetFrameTime());
         foreach (var renderer in world.Renderers)
             if (renderer.Visible && renderer.IsActiveAndEnabled) Collect(renderer);
+        fade.End();
         // Solid shapes first, then the floor they stand on, then see-through ones: a floor
         // fragment under a wall then fails the depth test before it is shaded, which on a
         // software renderer is most of what covering the screen costs.
@@ -93,6 +102,7 @@ internal sealed class SceneDrawer : IDisposable
             if (batch.Count > 0 && batch.Shape == MeshShape.Plane) DrawBatch(batch);
         foreach (var batch in batchOrder)
             if (batch.Count > 0 && batch.Shape != MeshShape.Plane && batch.SeeThrough) DrawBatch(batch);
+        DrawFaded();
         Rlgl.DisableBackfaceCulling();
 
         DrawShadows(world);
@@ -141,7 +151,30 @@ internal sealed class SceneDrawer : IDisposable
             caps.Add(bottom * toWorld);
             return;
         }
-        BatchOf(renderer.Shape, look).Add(meshes.FixUp(renderer.Shape) * renderer.ShapeToWorld);
+        float opacity = fade.OpacityOf(renderer);
+        if (opacity < 1f) faded.Add((renderer, opacity));
+        else BatchOf(renderer.Shape, look).Add(meshes.FixUp(renderer.Shape) * renderer.ShapeToWorld);
+    }
+
+    // Last, and without writing depth, so what they stand in front of shows through them.
+    private void DrawFaded()
+    {
+        if (faded.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        litInstanced.SetTilesPerUnit(0f);
+        var mesh = meshes[MeshShape.Box];
+        foreach (var (renderer, opacity) in faded)
+        {
+            var look = renderer.Material;
+            var colour = look?.Color ?? Engine.Mathematics.Color.White;
+            litInstanced.SetEmission(look != null ? Rgb(look.EmissionColor) : Vector3.Zero);
+            SetAlbedo(ref instancedMaterial, colour with { A = colour.A * opacity }, white);
+            one[0] = ToRaylib(meshes.FixUp(MeshShape.Box) * renderer.ShapeToWorld);
+            Raylib.DrawMeshInstanced(mesh, instancedMaterial, one, 1);
+            counts.Add(mesh.TriangleCount);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     private Batch BatchOf(MeshShape shape, Engine.Rendering.Material? look)
