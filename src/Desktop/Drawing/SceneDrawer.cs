@@ -67,6 +67,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly WallFade fade = new();
     private readonly List<(Renderer Renderer, float Opacity)> faded = new();
     private readonly Matrix4x4[] one = new Matrix4x4[1];
+    private readonly List<Batch> floors = new();
 
     /// <summary>Where the one the camera follows stands, for the walls in the way to fade; none when nothing is followed.</summary>
     public Vector3? Focus { get; set; }
@@ -98,8 +99,7 @@ internal sealed class SceneDrawer : IDisposable
         // software renderer is most of what covering the screen costs.
         foreach (var batch in batchOrder)
             if (batch.Count > 0 && batch.Shape != MeshShape.Plane && !batch.SeeThrough) DrawBatch(batch);
-        foreach (var batch in batchOrder)
-            if (batch.Count > 0 && batch.Shape == MeshShape.Plane) DrawBatch(batch);
+        DrawFloors();
         foreach (var batch in batchOrder)
             if (batch.Count > 0 && batch.Shape != MeshShape.Plane && batch.SeeThrough) DrawBatch(batch);
         DrawFaded();
@@ -155,6 +155,20 @@ internal sealed class SceneDrawer : IDisposable
         if (opacity < 1f) faded.Add((renderer, opacity));
         else BatchOf(renderer.Shape, look).Add(meshes.FixUp(renderer.Shape) * renderer.ShapeToWorld);
     }
+
+    // The floor's layers top first (the tiles over the grout under them), so each pixel of
+    // floor is shaded once.
+    private void DrawFloors()
+    {
+        floors.Clear();
+        foreach (var batch in batchOrder)
+            if (batch.Count > 0 && batch.Shape == MeshShape.Plane) floors.Add(batch);
+        floors.Sort(HigherFirst);
+        foreach (var batch in floors) DrawBatch(batch);
+    }
+
+    // Raylib's matrices carry the translation in their last column.
+    private static readonly Comparison<Batch> HigherFirst = static (a, b) => b.Transforms[0].M24.CompareTo(a.Transforms[0].M24);
 
     // Last, and without writing depth, so what they stand in front of shows through them.
     private void DrawFaded()
