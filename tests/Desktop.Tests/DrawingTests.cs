@@ -10,20 +10,26 @@ namespace Gunwright.Desktop.Tests;
 /// </summary>
 public sealed class DrawingTests
 {
-    public static TheoryData<string, int> Solids => new()
+    public static TheoryData<string, int, float, float> Solids => new()
     {
-        { "sphere", 48 },
-        { "cylinder", 28 },
-        { "open cylinder", 16 },
-        { "cone", 14 },
+        { "sphere", 48, -0.5f, 0.5f },
+        { "coarse sphere", 36, -0.5f, 0.5f },
+        { "cylinder", 28, -0.5f, 0.5f },
+        { "open cylinder", 16, -0.5f, 0.5f },
+        { "cone", 14, -0.5f, 0.5f },
+        { "dome up", 24, 0f, 0.5f },
+        { "dome down", 24, -0.5f, 0f },
     };
 
     private static MeshData Make(string name) => name switch
     {
         "sphere" => LowPoly.Sphere(),
+        "coarse sphere" => LowPoly.Sphere(ShapeMeshes.CoarseSides),
         "cylinder" => LowPoly.Cylinder(),
         "open cylinder" => LowPoly.Cylinder(open: true),
         "cone" => LowPoly.Cone(),
+        "dome up" => LowPoly.Dome(up: true),
+        "dome down" => LowPoly.Dome(up: false),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -31,15 +37,15 @@ public sealed class DrawingTests
     // not); a normal pointing in lights the face from behind.
     [Theory]
     [MemberData(nameof(Solids))]
-    public void Every_solid_fills_the_unit_box_with_outward_faces_and_normals(string name, int triangles)
+    public void Every_solid_fills_its_box_with_outward_faces_and_normals(string name, int triangles, float bottom, float top)
     {
         var m = Make(name);
         Assert.Equal(triangles, m.TriangleCount);
         Assert.All(m.Indices, i => Assert.InRange(i, 0, m.Positions.Count - 1));
         var min = m.Positions.Aggregate(Vector3.Min);
         var max = m.Positions.Aggregate(Vector3.Max);
-        Assert.Equal(-0.5f, min.Y, 3);
-        Assert.Equal(0.5f, max.Y, 3);
+        Assert.Equal(bottom, min.Y, 3);
+        Assert.Equal(top, max.Y, 3);
         Assert.InRange(max.X, 0.45f, 0.5001f);
         Assert.InRange(-min.X, 0.45f, 0.5001f);
         for (int t = 0; t < m.Indices.Count; t += 3)
@@ -51,6 +57,26 @@ public sealed class DrawingTests
             Assert.True(Vector3.Dot(face, centre) > 0, $"{name}: triangle {t / 3} faces inward");
             foreach (int i in new[] { m.Indices[t], m.Indices[t + 1], m.Indices[t + 2] })
                 Assert.True(Vector3.Dot(m.Normals[i], face) > 0, $"{name}: a normal of triangle {t / 3} points inward");
+        }
+    }
+
+    // A capsule is a tube and two domes placed apart; a rim that does not meet the tube's
+    // end shows as a bright seam round the body.
+    [Theory]
+    [InlineData(LowPoly.RoundSides)]
+    [InlineData(ShapeMeshes.CoarseSides)]
+    public void A_capsules_domes_meet_its_tube_without_a_seam(int sides)
+    {
+        var size = new Vector3(0.7f, 1.4f, 0.7f);
+        var (body, topPlace, bottomPlace) = ShapeMeshes.CapsuleParts(size, Vector3.Zero);
+        var tube = LowPoly.Cylinder(sides, open: true).Positions.Select(p => Vector3.Transform(p, body)).ToList();
+        foreach (var (dome, place) in new[] { (LowPoly.Dome(sides, up: true), topPlace), (LowPoly.Dome(sides, up: false), bottomPlace) })
+        {
+            var placed = dome.Positions.Select(p => Vector3.Transform(p, place)).ToList();
+            float rimY = placed.OrderBy(p => MathF.Abs(p.Y)).First().Y;
+            var rim = placed.Where(p => MathF.Abs(p.Y - rimY) < 1e-4f).ToList();
+            Assert.Equal(sides + 1, rim.Count);
+            Assert.All(rim, p => Assert.Contains(tube, q => Vector3.Distance(p, q) < 1e-4f));
         }
     }
 

@@ -96,6 +96,32 @@ internal static class LowPoly
         return m;
     }
 
+    /// <summary>
+    /// The upper (or lower) half of <see cref="Sphere"/> of as many sides, open at its
+    /// equator, which is the rim of a tube of as many sides: a capsule's end.
+    /// </summary>
+    public static MeshData Dome(int sides = RoundSides, bool up = true)
+    {
+        var whole = Sphere(sides, 4);
+        var m = new MeshData();
+        int row = sides + 1;
+        // Bands 0..2 of the sphere are its upper half; the lower half is its mirror.
+        for (int i = 0; i < 3 * row; i++)
+        {
+            var p = whole.Positions[i];
+            var n = whole.Normals[i];
+            m.Vertex(up ? p : p with { Y = -p.Y }, up ? n : n with { Y = -n.Y }, whole.TexCoords[i]);
+        }
+        for (int t = 0; t < whole.Indices.Count; t += 3)
+        {
+            int a = whole.Indices[t], b = whole.Indices[t + 1], c = whole.Indices[t + 2];
+            if (a >= 3 * row || b >= 3 * row || c >= 3 * row) continue;
+            if (up) m.Triangle(a, b, c);
+            else m.Triangle(a, c, b);
+        }
+        return m;
+    }
+
     /// <summary>An upright cylinder, smooth round its side, with flat ends unless <paramref name="open"/>.</summary>
     public static MeshData Cylinder(int sides = RoundSides, bool open = false)
     {

@@ -18,7 +18,7 @@ internal sealed class SceneDrawer : IDisposable
     private const float FloorTile = 2f;
 
     private readonly LitShader litInstanced = new(instanced: true);
-    private readonly Dictionary<(MeshShape, Engine.Rendering.Material?), Batch> batches = new();
+    private readonly Dictionary<(MeshPart, bool, Engine.Rendering.Material?), Batch> batches = new();
     private readonly List<Batch> batchOrder = new();
     private readonly ShapeMeshes meshes = new();
     private readonly Texture2D white;
@@ -37,9 +37,10 @@ internal sealed class SceneDrawer : IDisposable
     }
 
     /// <summary>Every copy of one shape in one look, drawn in one call.</summary>
-    private sealed class Batch(MeshShape shape, Engine.Rendering.Material? look)
+    private sealed class Batch(MeshPart part, bool coarse, Engine.Rendering.Material? look)
     {
-        public readonly MeshShape Shape = shape;
+        public readonly MeshPart Part = part;
+        public readonly bool Coarse = coarse;
         public readonly Engine.Rendering.Material? Look = look;
         public bool SeeThrough => Look != null && Look.Color.A < 1f;
         public Matrix4x4[] Transforms = new Matrix4x4[32];
@@ -68,6 +69,8 @@ internal sealed class SceneDrawer : IDisposable
     private readonly List<(Renderer Renderer, float Opacity)> faded = new();
     private readonly Matrix4x4[] one = new Matrix4x4[1];
     private readonly List<Batch> floors = new();
+    private Vector3 eye;
+    private float pixelsPerUnit;
 
     /// <summary>Where the one the camera follows stands, for the walls in the way to fade; none when nothing is followed.</summary>
     public Vector3? Focus { get; set; }
@@ -90,7 +93,10 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.SetCullFace(CullFront);
         foreach (var batch in batchOrder) batch.Count = 0;
         faded.Clear();
-        fade.Begin(camera.Transform.Position, Focus, Raylib.GetFrameTime());
+        eye = camera.Transform.Position;
+        // The projection's y scale is 1 / tan(half the field of view).
+        pixelsPerUnit = 0.5f * Raylib.GetRenderHeight() * camera.ProjectionMatrix.M22;
+        fade.Begin(eye, Focus, Raylib.GetFrameTime());
         foreach (var renderer in world.Renderers)
             if (renderer.Visible && renderer.IsActiveAndEnabled) Collect(renderer);
         fade.End();
@@ -98,10 +104,10 @@ internal sealed class SceneDrawer : IDisposable
         // fragment under a wall then fails the depth test before it is shaded, which on a
         // software renderer is most of what covering the screen costs.
         foreach (var batch in batchOrder)
-            if (batch.Count > 0 && batch.Shape != MeshShape.Plane && !batch.SeeThrough) DrawBatch(batch);
+            if (batch.Count > 0 && batch.Part != MeshPart.Plane && !batch.SeeThrough) DrawBatch(batch);
         DrawFloors();
         foreach (var batch in batchOrder)
-            if (batch.Count > 0 && batch.Shape != MeshShape.Plane && batch.SeeThrough) DrawBatch(batch);
+            if (batch.Count > 0 && batch.Part != MeshPart.Plane && batch.SeeThrough) DrawBatch(batch);
         DrawFaded();
         Rlgl.DisableBackfaceCulling();
 
@@ -141,19 +147,29 @@ internal sealed class SceneDrawer : IDisposable
         counts.Objects++;
         Submitted?.Add(ToRaylib(renderer.ShapeToWorld));
         var look = renderer.Material;
-        if (renderer.Shape == MeshShape.Capsule)
+        var shape = renderer.Shape;
+        bool coarse = shape is not (MeshShape.Box or MeshShape.Plane) && PixelsAcross(renderer) < ShapeMeshes.CoarseBelowPixels;
+        if (shape == MeshShape.Capsule)
         {
             var toWorld = renderer.Transform.LocalToWorld;
             var (body, top, bottom) = ShapeMeshes.CapsuleParts(renderer.Size, renderer.Offset);
-            BatchOf(MeshShape.Capsule, look).Add(meshes.FixUp(MeshShape.Capsule) * body * toWorld);
-            var caps = BatchOf(MeshShape.Sphere, look);
-            caps.Add(top * toWorld);
-            caps.Add(bottom * toWorld);
+            BatchOf(MeshPart.Tube, coarse, look).Add(body * toWorld);
+            BatchOf(MeshPart.DomeUp, coarse, look).Add(top * toWorld);
+            BatchOf(MeshPart.DomeDown, coarse, look).Add(bottom * toWorld);
             return;
         }
         float opacity = fade.OpacityOf(renderer);
         if (opacity < 1f) faded.Add((renderer, opacity));
-        else BatchOf(renderer.Shape, look).Add(meshes.FixUp(renderer.Shape) * renderer.ShapeToWorld);
+        else BatchOf(ShapeMeshes.PartOf(shape), coarse, look).Add(renderer.ShapeToWorld);
+    }
+
+    // How wide a round renderer comes out on screen: its narrower side over its distance.
+    private float PixelsAcross(Renderer renderer)
+    {
+        var scale = renderer.Transform.LossyScale;
+        float across = MathF.Min(MathF.Abs(renderer.Size.X * scale.X), MathF.Abs(renderer.Size.Z * scale.Z));
+        float distance = Vector3.Distance(renderer.WorldCenter, eye);
+        return distance > 0.01f ? across * pixelsPerUnit / distance : float.MaxValue;
     }
 
     // The floor's layers top first (the tiles over the grout under them), so each pixel of
@@ -162,7 +178,7 @@ internal sealed class SceneDrawer : IDisposable
     {
         floors.Clear();
         foreach (var batch in batchOrder)
-            if (batch.Count > 0 && batch.Shape == MeshShape.Plane) floors.Add(batch);
+            if (batch.Count > 0 && batch.Part == MeshPart.Plane) floors.Add(batch);
         floors.Sort(HigherFirst);
         foreach (var batch in floors) DrawBatch(batch);
     }
@@ -176,14 +192,14 @@ internal sealed class SceneDrawer : IDisposable
         if (faded.Count == 0) return;
         Rlgl.DisableDepthMask();
         litInstanced.SetTilesPerUnit(0f);
-        var mesh = meshes[MeshShape.Box];
+        var mesh = meshes[MeshPart.Box];
         foreach (var (renderer, opacity) in faded)
         {
             var look = renderer.Material;
             var colour = look?.Color ?? Engine.Mathematics.Color.White;
             litInstanced.SetEmission(look != null ? Rgb(look.EmissionColor) : Vector3.Zero);
             SetAlbedo(ref instancedMaterial, colour with { A = colour.A * opacity }, white);
-            one[0] = ToRaylib(meshes.FixUp(MeshShape.Box) * renderer.ShapeToWorld);
+            one[0] = ToRaylib(renderer.ShapeToWorld);
             Raylib.DrawMeshInstanced(mesh, instancedMaterial, one, 1);
             counts.Add(mesh.TriangleCount);
         }
@@ -191,12 +207,12 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private Batch BatchOf(MeshShape shape, Engine.Rendering.Material? look)
+    private Batch BatchOf(MeshPart part, bool coarse, Engine.Rendering.Material? look)
     {
-        if (!batches.TryGetValue((shape, look), out var batch))
+        if (!batches.TryGetValue((part, coarse, look), out var batch))
         {
-            batch = new Batch(shape, look);
-            batches.Add((shape, look), batch);
+            batch = new Batch(part, coarse, look);
+            batches.Add((part, coarse, look), batch);
             batchOrder.Add(batch);
         }
         return batch;
@@ -205,11 +221,11 @@ internal sealed class SceneDrawer : IDisposable
     // Floors carry the tile texture, repeated by each one's size.
     private void DrawBatch(Batch batch)
     {
-        bool floorTiles = batch.Shape == MeshShape.Plane;
+        bool floorTiles = batch.Part == MeshPart.Plane;
         litInstanced.SetEmission(batch.Look != null ? Rgb(batch.Look.EmissionColor) : Vector3.Zero);
         litInstanced.SetTilesPerUnit(floorTiles ? 1f / FloorTile : 0f);
         SetAlbedo(ref instancedMaterial, batch.Look?.Color ?? Engine.Mathematics.Color.White, floorTiles ? floor : white);
-        var mesh = meshes[batch.Shape];
+        var mesh = meshes[batch.Part, batch.Coarse];
         Raylib.DrawMeshInstanced(mesh, instancedMaterial, batch.Transforms, batch.Count);
         counts.Add(mesh.TriangleCount, batch.Count);
     }
