@@ -14,6 +14,8 @@ internal static class Launcher
     public const int NoDisplayExit = 3;
     public const int FaultExit = 1;
     public const int ContentExit = 4;
+    public const int ReplayRefusedExit = 5;
+    public const int ReplayDivergedExit = 6;
 
     public static bool TryParse(string[] args, out HostOptions options, out int exitCode)
     {
@@ -50,7 +52,7 @@ internal static class Launcher
     }
 
     /// <summary>The world, or none (with the reason printed) when its content is wrong or missing.</summary>
-    public static Simulation? BuildWorld(HostOptions options)
+    public static Simulation? BuildWorld(HostOptions options, int? seed = null)
     {
         try
         {
@@ -61,7 +63,7 @@ internal static class Launcher
                 ContentFolder = content,
                 DataFolder = DataFolder(options),
                 Scene = scene,
-                Seed = options.Seed,
+                Seed = seed ?? options.Seed,
                 Cheats = options.Cheats,
             });
             if (options.Level is { } level) StartAt(world, scene, level);

@@ -14,10 +14,18 @@ internal static class WindowHost
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return Launcher.NoDisplayExit;
         }
-        var world = Launcher.BuildWorld(options);
+        if (options.Replay != null)
+        {
+            Console.Error.WriteLine("error: --replay plays in the terminal for now; add --headless");
+            return Launcher.UsageExit;
+        }
+        int seed = ReplayHost.SeedFor(options);
+        var world = Launcher.BuildWorld(options, seed);
         if (world == null) return Launcher.ContentExit;
         using var window = new DesktopWindow(options);
         window.Attach(world);
+        // Every run in the window is kept as a replay, the last few of them, for a bug report.
+        using var recorder = ReplayHost.TryRecord(() => options.Record ?? ReplayHost.RecentRunPath(Launcher.DataFolder(options)), world, options, seed);
         // In a window the autopilot plays for someone to watch; --levels ends the show. A
         // report needs the levels watched whoever plays.
         var watched = options.Autoplay != "" || options.Report == "json" ? PlayObserver.For(world) : null;
@@ -39,7 +47,7 @@ internal static class WindowHost
         {
             var (median, p99) = window.Stats.Run();
             var (calls, triangles) = window.Stats.RunCounts();
-            var report = AutoplayRun.ReportOf(world, watched!, options.Levels ?? int.MaxValue, frames, simSeconds,
+            var report = AutoplayRun.Report(world, watched!, options.Levels ?? int.MaxValue, frames, simSeconds,
                 wall.Elapsed.TotalSeconds, memoryStart, new FrameFigures(median, p99, calls, triangles));
             Console.WriteLine(report.ToJson());
         }

@@ -29,6 +29,12 @@ public sealed class HostOptions
     public string? Scene { get; private set; }
     public string? ContentDir { get; private set; }
 
+    /// <summary>A file to write the run into as a replay.</summary>
+    public string? Record { get; private set; }
+
+    /// <summary>A replay to play back instead of a new run.</summary>
+    public string? Replay { get; private set; }
+
     /// <summary>What to open as the run starts: "settings" (the settings screen), "overlay" (the frame-time panel), or none.</summary>
     public string? Open { get; private set; }
     public bool Help { get; private set; }
@@ -37,7 +43,7 @@ public sealed class HostOptions
         "usage: Gunwright [--data-dir DIR] [--seed N] [--headless] [--autoplay[=idle]] [--levels N]\n" +
         "                 [--level N] [--report json] [--screenshot FILE] [--frames N] [--cheats] [--fullscreen]\n" +
         "                 [--width W] [--height H] [--scene NAME] [--content DIR]\n" +
-        "                 [--open settings|overlay]";
+        "                 [--open settings|overlay] [--record FILE] [--replay FILE]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -100,11 +106,27 @@ public sealed class HostOptions
                     if (o.Open is not ("settings" or "overlay"))
                         throw new HostOptionsException($"--open knows \"settings\" and \"overlay\", not \"{o.Open}\"");
                     break;
+                case "--record": o.Record = Value(); break;
+                case "--replay": o.Replay = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new HostOptionsException($"unknown option {arg}");
             }
         }
+        if (o.Replay != null) o.CheckReplay();
         return o;
+    }
+
+    // A replay's header says how its world was made; nothing on the command line may say otherwise.
+    private void CheckReplay()
+    {
+        var clash = new List<string>();
+        if (Record != null) clash.Add("--record");
+        if (Autoplay != "") clash.Add("--autoplay");
+        if (Seed != null) clash.Add("--seed");
+        if (Scene != null) clash.Add("--scene");
+        if (Cheats) clash.Add("--cheats");
+        if (clash.Count > 0)
+            throw new HostOptionsException($"--replay plays the run as it was recorded; drop {string.Join(", ", clash)}");
     }
 }
 

@@ -71,16 +71,16 @@ public static class AutoplayRun
             if (settings.MaxFrames == null && observer.Ended >= settings.Levels && ++settle > SettleFrames) break;
         }
         clock.Stop();
-        return ReportOf(sim, observer, settings.Levels, frames, frames * (double)AutoplaySettings.FrameSeconds,
-            clock.Elapsed.TotalSeconds, memoryStart);
+        return Report(sim, observer, settings.Levels, frames, frames * (double)AutoplaySettings.FrameSeconds, clock.Elapsed.TotalSeconds, memoryStart);
     }
 
     /// <summary>
-    /// The report of a run the observer watched: its first <paramref name="levels"/> ended
-    /// levels, the world's faults and the progress record as it stands now.
+    /// The report of a run that played <paramref name="frames"/> frames, the first
+    /// <paramref name="levels"/> levels that ended in it; with what its frames cost when it ran
+    /// in a window.
     /// </summary>
-    public static AutoplayReport ReportOf(Simulation sim, PlayObserver observer, int levels, int frames, double simSeconds,
-        double wallSeconds, double memoryStartMB, FrameFigures? window = null)
+    public static AutoplayReport Report(Simulation sim, PlayObserver observer, int levels, int frames, double simSeconds, double wallSeconds,
+        double memoryStart, FrameFigures? window = null)
     {
         ArgumentNullException.ThrowIfNull(sim);
         ArgumentNullException.ThrowIfNull(observer);
@@ -93,7 +93,7 @@ public static class AutoplayRun
             WallSeconds = wallSeconds,
             SimSeconds = simSeconds,
             Frames = frames,
-            ManagedMemoryStartMB = memoryStartMB,
+            ManagedMemoryStartMB = memoryStart,
             ManagedMemoryEndMB = ManagedMegabytes(),
             RecordLevel = data?.Level ?? 0,
             RecordAttempt = data?.Attempt ?? 0,
