@@ -57,21 +57,36 @@ public sealed class WallFadeDrawingTests : IDisposable
         {
             using var drawer = new SceneDrawer();
             var solid = PixelAt(drawer, render, null, x, y);
-            Raylib_cs.Color faded = default;
-            // The wall eases out over a few frames.
-            for (int frame = 0; frame < 30; frame++) faded = PixelAt(drawer, render, spot, x, y);
-            var again = default(Raylib_cs.Color);
-            for (int frame = 0; frame < 30; frame++) again = PixelAt(drawer, render, null, x, y);
+            var blocking = walls.Where(w => WallFade.Blocks(w.ShapeToWorld, eye, spot + new Vector3(0, 0.9f, 0))).ToArray();
+            foreach (var wall in blocking) wall.Visible = false;
+            var open = PixelAt(drawer, render, null, x, y);
+            foreach (var wall in blocking) wall.Visible = true;
+            // The wall eases out, and back in, over a fraction of a second of frames.
+            var faded = DrawFor(drawer, render, spot, x, y);
+            var again = DrawFor(drawer, render, null, x, y);
 
-            // The player is a strong blue; the wall a dull grey-blue.
-            Assert.True(faded.B - faded.R > solid.B - solid.R + 40, $"behind the wall: {solid}, with the wall faded: {faded}");
-            Assert.True(Math.Abs(again.B - solid.B) + Math.Abs(again.R - solid.R) < 12, $"solid {solid}, after the fade ended {again}");
+            // Seen through the faded wall, the player looks much as with no wall at all.
+            Assert.True(Distance(open, solid) > 60, $"the wall does not hide the player: {solid} against {open} without it");
+            Assert.True(Distance(faded, open) < Distance(faded, solid) / 2,
+                $"with the wall faded {faded}; behind the solid wall {solid}; with no wall {open}");
+            Assert.True(Distance(again, solid) < 12, $"solid {solid}, after the fade ended {again}");
         }
         finally
         {
             Raylib.CloseWindow();
         }
     }
+
+    private static Raylib_cs.Color DrawFor(SceneDrawer drawer, RenderWorld render, Vector3? focus, int x, int y)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Raylib_cs.Color last;
+        do last = PixelAt(drawer, render, focus, x, y);
+        while (clock.Elapsed.TotalSeconds < 3 * WallFade.FadeSeconds);
+        return last;
+    }
+
+    private static int Distance(Raylib_cs.Color a, Raylib_cs.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     private static bool OnScreen(Engine.Rendering.Camera camera, Vector3 point)
     {
