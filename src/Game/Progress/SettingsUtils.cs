@@ -46,11 +46,11 @@ public static class SettingsUtils
     }
 
     /// <summary>The full path of the record file of the key.</summary>
-    public static string PathOf(string dataKey)
-    {
-        var storage = Storage;
-        return storage.FullPath(storage.Combine(storage.PersistentDataPath + storageFolder, dataKey + ".json"));
-    }
+    public static string PathOf(string dataKey) => Storage.FullPath(RecordPath(Storage, dataKey));
+
+    /// <summary>Where the record of the key is kept in the storage's data folder.</summary>
+    public static string RecordPath(PersistentStorage storage, string dataKey) =>
+        storage.Combine(storage.PersistentDataPath + storageFolder, dataKey + ".json");
 
     public static void SaveToPref(string key, string value)
     {
