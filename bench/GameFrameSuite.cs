@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Gunwright.Engine.Content;
+using Gunwright.Engine.Navigation;
 using Gunwright.Engine.Scenes;
 using Gunwright.Game.Actors;
 using Gunwright.Game.Core;
@@ -22,14 +23,16 @@ public sealed class GameFrameSuite : Suite
 
     public override string[] Figures =>
         ["sim_frame_300_enemies_ms_median", "sim_frame_300_enemies_ms_p99", "sim_frame_alloc_bytes_per_frame",
-         "crowd_3000_ms_median", "crowd_3000_ms_p99"];
+         "crowd_3000_ms_median", "crowd_3000_ms_p99", "crowd_3000_frame_ms_median", "crowd_3000_frame_ms_p99"];
 
     public override void Run(Report report)
     {
         var (frames, allocated) = Fight300(warm: 240, frames: 900);
         report.AddDistribution("sim_frame_300_enemies_ms", frames);
         report.Add("sim_frame_alloc_bytes_per_frame", allocated);
-        report.AddDistribution("crowd_3000_ms", Crowd3000(warm: 180, frames: 600));
+        var (crowd, whole) = Crowd3000(warm: 180, frames: 600);
+        report.AddDistribution("crowd_3000_ms", crowd);
+        report.AddDistribution("crowd_3000_frame_ms", whole);
     }
 
     private static (List<double> FrameMs, double AllocatedPerFrame) Fight300(int warm, int frames)
@@ -52,20 +55,28 @@ public sealed class GameFrameSuite : Suite
         return (samples, allocated);
     }
 
-    /// <summary>Whole frames of 3000 grunts let out in batches at the spawn points, chasing the walking player.</summary>
-    private static List<double> Crowd3000(int warm, int frames)
+    /// <summary>
+    /// 3000 grunts let out in batches at the spawn points, chasing the walking player: the
+    /// crowd's own time (the navigation step: steering, shared fields and the crowd's
+    /// parting) and the whole frame's.
+    /// </summary>
+    private static (List<double> CrowdMs, List<double> FrameMs) Crowd3000(int warm, int frames)
     {
         using var fight = CrowdFight.Start(LargeCrowd, batch: 50, pause: 0.2f);
         fight.Warm(warm);
-        var samples = new List<double>(frames);
+        var navigation = fight.Sim.Navigation;
+        if (navigation.AgentCount < LargeCrowd) throw new InvalidOperationException($"only {navigation.AgentCount} agents walk");
+        var crowd = new List<double>(frames);
+        var whole = new List<double>(frames);
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             fight.Step();
-            samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            whole.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            crowd.Add(navigation.LastStepTicks * 1000.0 / Stopwatch.Frequency);
         }
         fight.Check();
-        return samples;
+        return (crowd, whole);
     }
 
     /// <summary>
