@@ -10,13 +10,14 @@ namespace Gunwright.Bench;
 
 /// <summary>
 /// Whole game frames, no drawing, on the largest level of the campaign (see <see cref="CrowdFight"/>):
-/// a wave of 300 grunts chasing the walking player with 60 bullets in flight, and a crowd
+/// a wave of 300 grunts chasing the walking player with two bullets fired a frame, and a crowd
 /// of 3000 chasing the same way, as frames of the real main scene, content and rules.
 /// </summary>
 public sealed class GameFrameSuite : Suite
 {
     private const int Enemies = 300;
-    private const int BulletsInFlight = 60;
+    // Two bullets a frame, four times the fastest gun's rate; across the hall they live a third of a second or so.
+    private const int BulletsPerFrame = 2;
     private const int LargeCrowd = 3000;
 
     public override string Name => "game-frame";
@@ -51,7 +52,7 @@ public sealed class GameFrameSuite : Suite
         }
         double allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
         fight.Check();
-        if (guns.Live < BulletsInFlight / 2) throw new InvalidOperationException($"only {guns.Live} bullets were in flight");
+        if (guns.Live < BulletsPerFrame * 10) throw new InvalidOperationException($"only {guns.Live} bullets were in flight");
         return (samples, allocated);
     }
 
@@ -80,13 +81,13 @@ public sealed class GameFrameSuite : Suite
     }
 
     /// <summary>
-    /// Keeps 60 bullets flying out of the player in every direction, each piercing the
+    /// Fires two bullets a frame out of the player, turning round every direction, each piercing the
     /// crowd (hitting every grunt on its way) until a wall stops it.
     /// </summary>
     private sealed class Crowd : Behaviour
     {
         public Template? Bullet;
-        private readonly List<Bullet> flying = new(BulletsInFlight);
+        private readonly List<Bullet> flying = new(64);
         private float angle;
 
         public int Live => flying.Count;
@@ -96,7 +97,7 @@ public sealed class GameFrameSuite : Suite
             flying.RemoveAll(b => !b.Live());
             var player = GameManager.Instance.Player;
             if (!player.Live()) return;
-            while (flying.Count < BulletsInFlight)
+            for (int shot = 0; shot < BulletsPerFrame; shot++)
             {
                 angle += 2.39996f;
                 var direction = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
