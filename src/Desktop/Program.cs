@@ -9,9 +9,11 @@ if (!DisplayCheck.DisplayAvailable())
     return Launcher.NoDisplayExit;
 }
 
-var world = Launcher.BuildWorld(options);
-if (world == null) return Launcher.ContentExit;
+// The world is read and built while the window and its drawing start: neither waits for the other.
+var building = Task.Run(() => Launcher.BuildWorld(options));
 using var window = new DesktopWindow(options);
+var world = building.GetAwaiter().GetResult();
+if (world == null) return Launcher.ContentExit;
 window.Attach(world);
 // In a window the autopilot plays for someone to watch; --levels ends the show.
 var watched = options.Autoplay != "" ? PlayObserver.For(world) : null;
