@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Gunwright.Engine.Navigation;
 
@@ -24,7 +25,7 @@ internal sealed partial class Crowd
     // Agents of equal size packed edge to edge touch six others; past that the nearest are the ones that push.
     private const int MostNeighbours = 8;
     // A cell packed past its room holds more agents than can touch one point: only its first few are looked at.
-    private const int CellLooks = 16;
+    private const int CellLooks = 8;
 
     private CrowdFacts[] facts = [];
     private float[] x = [];
@@ -155,25 +156,23 @@ internal sealed partial class Crowd
         int found = 0;
         int h = cell[i];
         int cx = h % columns, cz = h / columns;
-        float xi = x[i], zi = z[i], ri = radius[i];
         int lastRow = Math.Min(rows - 1, cz + 1), lastColumn = Math.Min(columns - 1, cx + 1);
+        int firstColumn = Math.Max(0, cx - 1);
         for (int row = Math.Max(0, cz - 1); row <= lastRow; row++)
         {
-            for (int column = Math.Max(0, cx - 1); column <= lastColumn; column++)
+            // A row's cells lie side by side in the list: unless one of them is packed past its room, they are looked at in one run.
+            int first = row * columns + firstColumn, last = row * columns + lastColumn;
+            bool packed = false;
+            for (int c = first; c <= last; c++) packed |= cellStart[c + 1] - cellStart[c] > CellLooks;
+            if (!packed)
             {
-                int c = row * columns + column;
-                int at = cellStart[c], end = Math.Min(cellStart[c + 1], at + CellLooks);
-                for (; at < end; at++)
-                {
-                    float dx = cellX[at] - xi, dz = cellZ[at] - zi;
-                    float keepReach = ri + cellRadius[at] + RightOfWay.QueueKeepGap;
-                    float squared = dx * dx + dz * dz;
-                    if (squared >= keepReach * keepReach || byCell[at] == i) continue;
-                    found = Nearest(who, apart, found, byCell[at], squared);
-                }
+                found = Look(i, cellStart[first], cellStart[last + 1], who, apart, found);
+                continue;
             }
+            for (int c = first; c <= last; c++) found = Look(i, cellStart[c], Math.Min(cellStart[c + 1], cellStart[c] + CellLooks), who, apart, found);
         }
         degree[i] = found;
+        float xi = x[i], zi = z[i], ri = radius[i];
         ref readonly var mine = ref facts[i];
         for (int n = 0; n < found; n++)
         {
@@ -188,6 +187,44 @@ internal sealed partial class Crowd
             if (note == QueueNote.Supported) supported[i] = true;
             else if (note == QueueNote.Blocked) blocked[i] = true;
         }
+    }
+
+    /// <summary>
+    /// Agent i against the agents listed in [at, end) of the cells' list: those near enough
+    /// to touch go among its nearest. A crowded cell is looked at eight agents at a time.
+    /// </summary>
+    private int Look(int i, int at, int end, Span<int> who, Span<float> apart, int found)
+    {
+        float xi = x[i], zi = z[i], ri = radius[i];
+        if (Vector256.IsHardwareAccelerated && end - at >= Lanes)
+        {
+            var atX = Vector256.Create(xi);
+            var atZ = Vector256.Create(zi);
+            var reach = Vector256.Create(ri + RightOfWay.QueueKeepGap);
+            for (; at + Lanes <= end; at += Lanes)
+            {
+                var dx = Vector256.Create<float>(cellX.AsSpan(at, Lanes)) - atX;
+                var dz = Vector256.Create<float>(cellZ.AsSpan(at, Lanes)) - atZ;
+                var keepReach = reach + Vector256.Create<float>(cellRadius.AsSpan(at, Lanes));
+                var squared = dx * dx + dz * dz;
+                uint near = ~Vector256.GreaterThanOrEqual(squared, keepReach * keepReach).ExtractMostSignificantBits() & 0xFFu;
+                for (; near != 0; near &= near - 1)
+                {
+                    int lane = BitOperations.TrailingZeroCount(near);
+                    int j = byCell[at + lane];
+                    if (j != i) found = Nearest(who, apart, found, j, squared.GetElement(lane));
+                }
+            }
+        }
+        for (; at < end; at++)
+        {
+            float dx = cellX[at] - xi, dz = cellZ[at] - zi;
+            float keepReach = ri + cellRadius[at] + RightOfWay.QueueKeepGap;
+            float squared = dx * dx + dz * dz;
+            if (squared >= keepReach * keepReach || byCell[at] == i) continue;
+            found = Nearest(who, apart, found, byCell[at], squared);
+        }
+        return found;
     }
 
     /// <summary>Puts neighbour j, <paramref name="squared"/> away, among the nearest found so far (a nearer one first, an equal one after); returns how many are held.</summary>
