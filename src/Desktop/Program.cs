@@ -9,12 +9,20 @@ if (!DisplayCheck.DisplayAvailable())
     return Launcher.NoDisplayExit;
 }
 
+if (options.Replay != null)
+{
+    Console.Error.WriteLine("error: --replay plays in the terminal for now; add --headless");
+    return Launcher.UsageExit;
+}
+int seed = ReplayHost.SeedFor(options);
 // The world is read and built while the window and its drawing start: neither waits for the other.
-var building = Task.Run(() => Launcher.BuildWorld(options));
+var building = Task.Run(() => Launcher.BuildWorld(options, seed));
 using var window = new DesktopWindow(options);
 var world = building.GetAwaiter().GetResult();
 if (world == null) return Launcher.ContentExit;
 window.Attach(world);
+// Every run in the window is kept as a replay, the last few of them, for a bug report.
+using var recorder = ReplayHost.TryRecord(() => options.Record ?? ReplayHost.RecentRunPath(Launcher.DataFolder(options)), world, options, seed);
 // In a window the autopilot plays for someone to watch; --levels ends the show.
 var watched = options.Autoplay != "" ? PlayObserver.For(world) : null;
 if (watched != null) Autopilot.Install(world, Launcher.AutopilotMode(options));
