@@ -15,11 +15,9 @@ if (options.Replay != null)
     return Launcher.UsageExit;
 }
 int seed = ReplayHost.SeedFor(options);
-// The world is read and built while the window and its drawing start: neither waits for the other.
-var building = Task.Run(() => Launcher.BuildWorld(options, seed));
-using var window = new DesktopWindow(options);
-var world = building.GetAwaiter().GetResult();
+var world = Launcher.BuildWorld(options, seed);
 if (world == null) return Launcher.ContentExit;
+using var window = new DesktopWindow(options);
 window.Attach(world);
 // Every run in the window is kept as a replay, the last few of them, for a bug report.
 using var recorder = ReplayHost.TryRecord(() => options.Record ?? ReplayHost.RecentRunPath(Launcher.DataFolder(options)), world, options, seed);
