@@ -15,24 +15,22 @@ namespace Gunwright.Desktop;
 
 /// <summary>
 /// The native window around one simulation: it feeds the simulation the window's input
-/// and size, draws it, plays its sounds, and keeps the window's own matters (pause on
-/// Esc or lost focus, fullscreen, screenshots, remembered size) out of the game. The pause
-/// menu's Settings opens the game's own settings screen, which keeps the game's clock
-/// stopped itself; closing it comes back to the pause menu.
+/// and size, draws it, plays its sounds, and keeps the window's own matters (fullscreen,
+/// screenshots, remembered size) out of the game. The pause menu is the game's own: the
+/// window opens it when it loses the focus (unless nobody is watching the run) and ends
+/// the run when the player chooses Quit.
 /// </summary>
 internal sealed class DesktopWindow : IDisposable
 {
     private readonly HostOptions options;
     private readonly PersistentStorage storage;
     private readonly WindowState state;
-    private readonly PauseOverlay pause = new();
     private readonly Fonts fonts;
     private Simulation? world;
     private SceneDrawer? scene;
     private UiDrawer? ui;
     private readonly HostInput input = new();
     private readonly RaylibDevice device = new();
-    private readonly InputReport discarded = new();
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private double nextFrameAt;
     private double lastFrameAt;
@@ -41,7 +39,6 @@ internal sealed class DesktopWindow : IDisposable
     private ShakeHaptics? shake;
     private bool focused = true;
     private bool quit;
-    private bool settingsFromPause;
     private bool openedAtStart;
     private int framesDrawn;
 
@@ -62,8 +59,11 @@ internal sealed class DesktopWindow : IDisposable
 
     public bool Running => !quit && !Raylib.WindowShouldClose() && (options.Frames == null || framesDrawn < options.Frames);
 
-    /// <summary>Real seconds for the next step; none while paused, so game time stands still.</summary>
-    public float FrameSeconds => pause.IsOpen || !focused ? 0f : frameSeconds;
+    /// <summary>Real seconds for the next step. The game's own pause stops its clock, not the window's frames.</summary>
+    public float FrameSeconds => frameSeconds;
+
+    // A run that stops by itself (a set number of frames, the autopilot) plays on whatever has the focus.
+    private bool Unattended => options.Frames != null || options.Autoplay != "";
 
     public void Attach(Simulation simulation)
     {
@@ -119,7 +119,7 @@ internal sealed class DesktopWindow : IDisposable
     /// </summary>
     private void SampleUntilNextFrame()
     {
-        var report = pause.IsOpen || !focused ? discarded : InputSystem.For(world!).Report;
+        var report = InputSystem.For(world!).Report;
         input.Sample(device, report);
         double length = FrameLength;
         nextFrameAt = Math.Max(nextFrameAt + length, clock.Elapsed.TotalSeconds - length);
@@ -146,51 +146,27 @@ internal sealed class DesktopWindow : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
-        else if (input.WasPressed(Key.Escape) && SettingsScreen.IsOpenIn(sim))
-        {
-            SettingsScreen.CloseIn(sim);
-        }
-        else if (input.WasPressed(Key.Escape))
-        {
-            pause.IsOpen = !pause.IsOpen;
-            if (pause.IsOpen) input.ReleaseAll(InputSystem.For(sim).Report);
-        }
-        else
-        {
-            switch (pause.Update(input))
-            {
-                case PauseOverlay.Choice.Resume: pause.IsOpen = false; break;
-                case PauseOverlay.Choice.Settings: OpenSettings(fromPause: true); break;
-                case PauseOverlay.Choice.Quit: quit = true; break;
-            }
-        }
-        if (settingsFromPause && !SettingsScreen.IsOpenIn(sim))
-        {
-            settingsFromPause = false;
-            pause.IsOpen = true;
-        }
-        if (options.Open == "settings" && !openedAtStart && sim.Time.FrameCount > 0)
+        if (PauseMenu.QuitRequestedIn(sim)) quit = true;
+        if (options.Open is { } screen && !openedAtStart && sim.Time.FrameCount > 0)
         {
             openedAtStart = true;
-            OpenSettings(fromPause: false);
+            if (screen == "settings") SettingsScreen.OpenIn(sim);
+            else if (PauseMenu.OpenIn(sim) && screen == "controls") PauseMenu.ControlsIn(sim);
         }
 
-        bool nowFocused = Raylib.IsWindowFocused() || options.Frames != null;
+        bool nowFocused = Raylib.IsWindowFocused() || Unattended;
         if (nowFocused != focused)
         {
             focused = nowFocused;
-            if (!focused) input.ReleaseAll(InputSystem.For(sim).Report);
+            // The menu stays up when the focus comes back: the player resumes when ready.
+            if (!focused)
+            {
+                input.ReleaseAll(InputSystem.For(sim).Report);
+                PauseMenu.OpenIn(sim);
+            }
             sim.SetApplicationPaused(!focused);
         }
         ResizeWorld();
-    }
-
-    // The game's screen takes the input while it is open; the menu gives way to it.
-    private void OpenSettings(bool fromPause)
-    {
-        if (!SettingsScreen.OpenIn(world!)) return;
-        pause.IsOpen = false;
-        settingsFromPause = fromPause;
     }
 
     public void Draw()
@@ -200,7 +176,6 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         scene.Draw(RenderWorld.Of(sim));
         ui!.Draw(sim);
-        pause.Draw(fonts.Ui);
         framesDrawn++;
         if (options.Screenshot != null && options.Frames != null && framesDrawn == options.Frames) SaveScreenshot(options.Screenshot);
         Raylib.EndDrawing();

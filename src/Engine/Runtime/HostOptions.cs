@@ -26,7 +26,7 @@ public sealed class HostOptions
     public string? Scene { get; private set; }
     public string? ContentDir { get; private set; }
 
-    /// <summary>A screen of the game to open as the run starts: "settings", or none.</summary>
+    /// <summary>A screen of the game to open as the run starts: "settings", "pause" or "controls", or none.</summary>
     public string? Open { get; private set; }
     public bool Help { get; private set; }
 
@@ -34,7 +34,7 @@ public sealed class HostOptions
         "usage: Gunwright [--data-dir DIR] [--seed N] [--headless] [--autoplay[=idle]] [--levels N]\n" +
         "                 [--report json] [--screenshot FILE] [--frames N] [--cheats] [--fullscreen]\n" +
         "                 [--width W] [--height H] [--scene NAME] [--content DIR]\n" +
-        "                 [--open settings]";
+        "                 [--open settings|pause|controls]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -93,7 +93,8 @@ public sealed class HostOptions
                 case "--content": o.ContentDir = Value(); break;
                 case "--open":
                     o.Open = Value();
-                    if (o.Open != "settings") throw new HostOptionsException($"--open knows \"settings\", not \"{o.Open}\"");
+                    if (o.Open is not ("settings" or "pause" or "controls"))
+                        throw new HostOptionsException($"--open knows \"settings\", \"pause\" and \"controls\", not \"{o.Open}\"");
                     break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new HostOptionsException($"unknown option {arg}");

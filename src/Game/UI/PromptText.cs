@@ -4,11 +4,13 @@ using Gunwright.Engine.UI;
 namespace Gunwright.Game.UI;
 
 /// <summary>
-/// A text that says what to press in the words of the device used last: "Tap to start",
-/// "Press Space to start", "Press A to start". An empty variant keeps the pointer's words.
+/// A text that says what to press in the words of the device used last: "Click to start",
+/// "Tap to start", "Press Space to start", "Press A to start". An empty variant keeps the
+/// touch words, which are the text as authored unless given.
 /// </summary>
 public sealed class PromptText : Behaviour
 {
+    public string mouse = "";
     public string touch = "";
     public string keyboard = "";
     public string gamepad = "";
@@ -19,6 +21,7 @@ public sealed class PromptText : Behaviour
     /// <summary>The words for <paramref name="device"/>.</summary>
     public string For(PromptDevice device) => device switch
     {
+        PromptDevice.Mouse when mouse.Length > 0 => mouse,
         PromptDevice.Keyboard when keyboard.Length > 0 => keyboard,
         PromptDevice.Gamepad when gamepad.Length > 0 => gamepad,
         _ => touch,

@@ -10,12 +10,12 @@ namespace Gunwright.Game.UI;
 /// Puts the player's settings into effect where no other part reads them: the volumes go
 /// to the sound device as one factor (every sound the game plays today is an effect, so
 /// master × effects), and every text of the canvas this sits in takes its authored size
-/// times the text scale. It applies them at the start, on every change, and to the texts
+/// (and a best-fitting text its largest size) times the text scale. It applies them at the start, on every change, and to the texts
 /// of each newly spawned level's HUD additions.
 /// </summary>
 public sealed class SettingsApplier : Behaviour
 {
-    [NonSerialized] private readonly Dictionary<Text, int> authoredSizes = new();
+    [NonSerialized] private readonly Dictionary<Text, (int Size, int Max)> authoredSizes = new();
     [NonSerialized] private readonly List<Text> found = new();
     [NonSerialized] private readonly List<Text> gone = new();
     [NonSerialized] private PlayerSettings? settings;
@@ -65,8 +65,10 @@ public sealed class SettingsApplier : Behaviour
         Root.GetComponentsInChildren(found, includeInactive: true);
         foreach (var text in found)
         {
-            if (!authoredSizes.TryGetValue(text, out int authored)) authoredSizes[text] = authored = text.FontSize;
-            text.FontSize = Math.Max(1, (int)MathF.Round(authored * scale));
+            if (!authoredSizes.TryGetValue(text, out var authored)) authoredSizes[text] = authored = (text.FontSize, text.MaxSize);
+            text.FontSize = Math.Max(1, (int)MathF.Round(authored.Size * scale));
+            // A text that shrinks to fit may also grow, up to what fits.
+            text.MaxSize = Math.Max(1, (int)MathF.Round(authored.Max * scale));
         }
     }
 }

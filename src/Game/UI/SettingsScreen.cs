@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Scenes;
 using Gunwright.Engine.UI;
@@ -21,7 +20,7 @@ public sealed class SettingsScreen : UIScreen
     public const float Step = 0.1f;
 
     /// <summary>The share of the canvas the window may cover at most, on either side.</summary>
-    public const float MaxShare = 0.96f;
+    public const float MaxShare = WindowFit.MaxShare;
 
     /// <summary>The screen over the whole HUD, shown while it is open.</summary>
     public SceneObject? panel;
@@ -43,7 +42,7 @@ public sealed class SettingsScreen : UIScreen
 
     [NonSerialized] private float pausedTimeScale = 1f;
 
-    public bool IsOpen => panel.Live() && panel.ActiveSelf;
+    public override bool IsOpen => panel.Live() && panel.ActiveSelf;
 
     /// <summary>Opens the settings of <paramref name="simulation"/>'s game; false when its scene has none.</summary>
     public static bool OpenIn(Simulation simulation)
@@ -79,16 +78,9 @@ public sealed class SettingsScreen : UIScreen
         if (IsOpen) FitWindow();
     }
 
-    // Laid out for a tall screen: a wide, low window gets the same window, smaller.
     private void FitWindow()
     {
-        var canvas = GetComponentInParent<Canvas>()?.RectTransform;
-        if (!window.Live() || canvas == null) return;
-        var room = canvas.Rect.Size * MaxShare;
-        var size = window.Rect.Size;
-        if (size.X <= 0f || size.Y <= 0f || room.X <= 0f || room.Y <= 0f) return;
-        float fit = MathF.Min(1f, MathF.Min(room.X / size.X, room.Y / size.Y));
-        if (MathF.Abs(window.Transform.LocalScale.X - fit) > 1e-3f) window.Transform.LocalScale = new Vector3(fit, fit, 1f);
+        if (window.Live()) WindowFit.Fit(window!, this);
     }
 
     public override void Open()
