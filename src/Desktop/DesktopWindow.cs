@@ -23,6 +23,8 @@ namespace Gunwright.Desktop;
 internal sealed class DesktopWindow : IDisposable
 {
     private readonly HostOptions options;
+    private readonly FocusWatch focus;
+    private Action? releaseInput;
     private readonly PersistentStorage storage;
     private readonly WindowState state;
     private readonly Fonts fonts;
@@ -37,7 +39,6 @@ internal sealed class DesktopWindow : IDisposable
     private float frameSeconds;
     private RaylibAudio? audio;
     private ShakeHaptics? shake;
-    private bool focused = true;
     private bool quit;
     private bool openedAtStart;
     private int framesDrawn;
@@ -45,6 +46,7 @@ internal sealed class DesktopWindow : IDisposable
     public DesktopWindow(HostOptions options)
     {
         this.options = options;
+        focus = new FocusWatch(unattended: options.Frames != null || options.Autoplay != "");
         storage = new PersistentStorage(Launcher.DataFolder(options));
         state = WindowState.Load(storage, message => Console.Error.WriteLine("warning: " + message));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -62,12 +64,12 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>Real seconds for the next step. The game's own pause stops its clock, not the window's frames.</summary>
     public float FrameSeconds => frameSeconds;
 
-    // A run that stops by itself (a set number of frames, the autopilot) plays on whatever has the focus.
-    private bool Unattended => options.Frames != null || options.Autoplay != "";
+
 
     public void Attach(Simulation simulation)
     {
         world = simulation;
+        releaseInput = () => input.ReleaseAll(InputSystem.For(simulation).Report);
         scene = new SceneDrawer();
         ui = new UiDrawer(fonts.Ui, message => simulation.Log.Warning(message));
         simulation.Services.Set<ITextMeasurer>(new FontMeasurer(fonts.Ui));
@@ -154,18 +156,7 @@ internal sealed class DesktopWindow : IDisposable
             else if (PauseMenu.OpenIn(sim) && screen == "controls") PauseMenu.ControlsIn(sim);
         }
 
-        bool nowFocused = Raylib.IsWindowFocused() || Unattended;
-        if (nowFocused != focused)
-        {
-            focused = nowFocused;
-            // The menu stays up when the focus comes back: the player resumes when ready.
-            if (!focused)
-            {
-                input.ReleaseAll(InputSystem.For(sim).Report);
-                PauseMenu.OpenIn(sim);
-            }
-            sim.SetApplicationPaused(!focused);
-        }
+        focus.Follow(sim, Raylib.IsWindowFocused(), releaseInput!);
         ResizeWorld();
     }
 

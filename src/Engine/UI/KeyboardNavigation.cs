@@ -95,8 +95,8 @@ internal sealed class KeyboardNavigation
         if (Selected != null && candidates.Contains(Selected)) return;
         var lost = Selected;
         Selected = null;
-        // A control that is still there but covered by a screen gets the focus back when that screen goes.
-        if (lost != null && lost.Live() && lost.IsInteractable) Remember(lost);
+        // A control that is still there, covered or hidden by a screen, gets the focus back when it can take it again.
+        if (lost != null && lost.Live()) Remember(lost);
         for (int i = covered.Count - 1; i >= 0; i--)
         {
             var earlier = covered[i];
