@@ -32,6 +32,9 @@ public sealed class KeyBindings
     /// <summary>Raised after any binding changes.</summary>
     public event Action? Changed;
 
+    /// <summary>Counts the changes, for readers that look now and then rather than listen.</summary>
+    public int Version { get; private set; }
+
     public static IReadOnlyList<InputCommand> Commands => AllCommands;
 
     /// <summary>The bindings of <paramref name="simulation"/>, the defaults until someone installs others.</summary>
@@ -94,6 +97,7 @@ public sealed class KeyBindings
             for (int s = 0; s < SlotsPerCommand; s++)
                 if (keys[(int)other, s] == key) keys[(int)other, s] = old;
         keys[(int)command, slot] = key;
+        Version++;
         Changed?.Invoke();
         return true;
     }
@@ -114,6 +118,7 @@ public sealed class KeyBindings
                 table[(int)command, slot] = key;
             }
         Array.Copy(table, keys, keys.Length);
+        Version++;
         Changed?.Invoke();
         return true;
     }
@@ -124,6 +129,7 @@ public sealed class KeyBindings
         foreach (var command in AllCommands)
             for (int slot = 0; slot < SlotsPerCommand; slot++)
                 keys[(int)command, slot] = Default(command, slot);
+        Version++;
         Changed?.Invoke();
     }
 

@@ -9,7 +9,8 @@ namespace Gunwright.Game.UI;
 
 /// <summary>
 /// The player's settings: sound and vibration (the progress record's own switches), master
-/// and effects volume, screen shake, damage numbers, text size and reduced motion. It opens
+/// and effects volume, screen shake (the desktop's vibration, so it follows the vibration
+/// switch and reduced motion, see <see cref="ShakeApplies"/>), damage numbers, text size and reduced motion. It opens
 /// from the gear on the waiting screen or from the desktop's pause menu, and the game's
 /// clock stands still while it is open. Each control writes its setting at once; what the
 /// settings change is applied by <see cref="SettingsApplier"/> and by the parts that read them.
@@ -39,6 +40,11 @@ public sealed class SettingsScreen : UIScreen
     public Text? damageNumbersValue;
     public Text? textSizeValue;
     public Text? reducedMotionValue;
+
+    /// <summary>The shake's steppers, switched off while vibration is off or motion reduced.</summary>
+    public Button? shakeDownButton;
+
+    public Button? shakeUpButton;
 
     [NonSerialized] private float pausedTimeScale = 1f;
 
@@ -125,10 +131,24 @@ public sealed class SettingsScreen : UIScreen
 
     public void EffectsUp() => Change(s => s.EffectsVolume = Stepped(s.EffectsVolume, 1));
 
-    // The shake's own value, not the zero that reduced motion reads it as.
-    public void ShakeDown() => Change(s => s.ShakeStrength = Stepped(s.ShakeSetting, -1));
+    // The shake's own value, not the zero that reduced motion reads it as; nothing while another setting has the shake off.
+    public void ShakeDown()
+    {
+        if (ShakeApplies()) Change(s => s.ShakeStrength = Stepped(s.ShakeSetting, -1));
+    }
 
-    public void ShakeUp() => Change(s => s.ShakeStrength = Stepped(s.ShakeSetting, 1));
+    public void ShakeUp()
+    {
+        if (ShakeApplies()) Change(s => s.ShakeStrength = Stepped(s.ShakeSetting, 1));
+    }
+
+    /// <summary>
+    /// Whether the shake strength has any effect: the shake is the desktop's vibration, so
+    /// the vibration switch turns it off, and reduced motion turns off every motion. While
+    /// either does, the shake row says "Off" and its steppers are switched off, keeping the
+    /// strength set for when the shake comes back.
+    /// </summary>
+    public static bool ShakeApplies() => GameData.Instance.Vibration && !PlayerSettings.Current.ReducedMotion;
 
     public void ToggleDamageNumbers() => Change(s => s.DamageNumbers = !s.DamageNumbers);
 
@@ -147,7 +167,10 @@ public sealed class SettingsScreen : UIScreen
         Show(vibrationValue, OnOff(data.Vibration));
         Show(masterValue, Percent(settings.MasterVolume));
         Show(effectsValue, Percent(settings.EffectsVolume));
-        Show(shakeValue, settings.ReducedMotion ? "Off" : Percent(settings.ShakeStrength));
+        bool shake = ShakeApplies();
+        Show(shakeValue, shake ? Percent(settings.ShakeSetting) : "Off");
+        if (shakeDownButton.Live()) shakeDownButton!.Interactable = shake;
+        if (shakeUpButton.Live()) shakeUpButton!.Interactable = shake;
         Show(damageNumbersValue, OnOff(settings.DamageNumbers));
         Show(textSizeValue, Percent(settings.TextScale));
         Show(reducedMotionValue, OnOff(settings.ReducedMotion));

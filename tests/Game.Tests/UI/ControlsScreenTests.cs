@@ -132,6 +132,19 @@ public sealed class ControlsScreenTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_start_prompt_names_the_confirm_key_as_bound()
+    {
+        string Prompt() => flow.Ui.SceneObject.Find("StartControl/Prompt/Label")!.GetComponent<Text>()!.Value;
+        Tap(Key.Left);
+        Assert.Equal("Press Space to start", Prompt());
+        Bindings.Set(InputCommand.Confirm, 1, Key.E);
+        flow.Sim.RunFrames(1);
+        Assert.Equal("Press Enter to start", Prompt());
+        Tap(Key.Enter);
+        Assert.False(flow.Control(0), "the key the prompt names did not start the level");
+    }
+
     public static TheoryData<Key, bool> Bindable => new()
     {
         { Key.Q, true }, { Key.Space, true }, { Key.LeftShift, true }, { Key.Up, true },
