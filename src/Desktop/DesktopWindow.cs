@@ -48,7 +48,7 @@ internal sealed class DesktopWindow : IDisposable
     public DesktopWindow(HostOptions options)
     {
         this.options = options;
-        focus = new FocusWatch(unattended: options.Frames != null || options.Autoplay != "");
+        focus = new FocusWatch(unattended: options.Frames != null || options.Autoplay != "" || options.Replay != null);
         storage = new PersistentStorage(Launcher.DataFolder(options));
         state = WindowState.Load(storage, message => Console.Error.WriteLine("warning: " + message));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -1,13 +1,13 @@
 using Gunwright.Engine.Runtime;
-using Gunwright.Game.UI;
 
 namespace Gunwright.Desktop;
 
 /// <summary>
 /// What the window does when it loses and regains the focus: on the loss, nothing stays
-/// held and the game's pause menu opens; on the return the menu stays up until the player
-/// resumes. A run that nobody watches (a set number of frames, the autopilot) plays on
-/// whatever has the focus.
+/// held and the game hears that it went to the background, which opens its pause menu;
+/// on the return the menu stays up until the player resumes. Going through the game's own
+/// notice keeps a replay of the run pausing where the run did. A run that nobody watches
+/// (a set number of frames, the autopilot, a replay) plays on whatever has the focus.
 /// </summary>
 internal sealed class FocusWatch(bool unattended)
 {
@@ -19,11 +19,7 @@ internal sealed class FocusWatch(bool unattended)
         bool now = windowFocused || unattended;
         if (now == Focused) return;
         Focused = now;
-        if (!now)
-        {
-            releaseInput();
-            PauseMenu.OpenIn(sim);
-        }
+        if (!now) releaseInput();
         sim.SetApplicationPaused(!now);
     }
 }

@@ -57,7 +57,16 @@ public sealed class PauseMenu : UIScreen
 
     public static bool QuitRequestedIn(Simulation simulation) => simulation.FindSingleton<PauseMenu>()?.QuitRequested == true;
 
-    protected override void Start() => this.Require(panel, nameof(panel)).SetActive(false);
+    protected override void Start()
+    {
+        if (!paused) this.Require(panel, nameof(panel)).SetActive(false);
+    }
+
+    // The window lost the focus: the game waits, with the menu up, until the player resumes.
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus) Open();
+    }
 
     protected override void Update()
     {

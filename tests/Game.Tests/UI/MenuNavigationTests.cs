@@ -146,4 +146,22 @@ public sealed class MenuNavigationTests : IDisposable
         Assert.False(Pause.IsPaused);
         Assert.Equal(1f, flow.Sim.Time.TimeScale);
     }
+
+    [Fact]
+    public void Going_to_the_background_opens_the_pause_menu_and_coming_back_leaves_it_up_until_resume()
+    {
+        flow.Input.StartLevel();
+        flow.Sim.RunFrames(2);
+        flow.Sim.SetApplicationPaused(true);
+        flow.Sim.RunFrames(1);
+        float clock = flow.Sim.Time.TimeSinceStart;
+        flow.Sim.SetApplicationPaused(false);
+        flow.Sim.RunFrames(30);
+        Assert.True(Pause.IsShown && Pause.IsPaused);
+        Assert.Equal(clock, flow.Sim.Time.TimeSinceStart);
+        Press(Key(Engine.Input.Key.Enter));
+        Assert.False(Pause.IsPaused);
+        flow.Sim.RunFrames(2);
+        Assert.True(flow.Sim.Time.TimeSinceStart > clock);
+    }
 }
