@@ -164,4 +164,26 @@ public sealed class MenuNavigationTests : IDisposable
         flow.Sim.RunFrames(2);
         Assert.True(flow.Sim.Time.TimeSinceStart > clock);
     }
+
+    [Fact]
+    public void The_pointer_presses_the_pause_menus_buttons_where_they_are_as_the_autopilot_would()
+    {
+        System.Numerics.Vector2 Centre(string button) =>
+            flow.Ui.SceneObject.Find($"Pause/Panel/Window/{button}")!.GetComponent<RectTransform>()!.Geometry.ScreenBounds.Center;
+        PauseMenu.OpenIn(flow.Sim);
+        flow.Sim.RunFrames(1);
+        flow.Script.Click(Centre("Settings")).Wait(1);
+        flow.Sim.RunFrames(3);
+        Assert.True(Settings.IsOpen);
+        Press(Key(Engine.Input.Key.Escape));
+        flow.Script.Click(Centre("Resume")).Wait(1);
+        flow.Sim.RunFrames(3);
+        Assert.False(Pause.IsPaused);
+        // A press that misses the buttons lands on the menu's backdrop, never on the level behind it.
+        PauseMenu.OpenIn(flow.Sim);
+        flow.Sim.RunFrames(1);
+        flow.Script.Click(new System.Numerics.Vector2(30f, 30f)).Wait(1);
+        flow.Sim.RunFrames(3);
+        Assert.True(Pause.IsShown && flow.Control(0));
+    }
 }
