@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Gunwright.Engine.Runtime;
 using Gunwright.Game.Autoplay;
 using Gunwright.Game.Core;
+using Gunwright.Game.Progress;
 
 namespace Gunwright.Bench;
 

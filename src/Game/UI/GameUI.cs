@@ -85,7 +85,7 @@ public sealed class GameUI : Behaviour
     public void AddCoins(int count)
     {
         var data = GameData.Instance;
-        data.Money += count;
+        data.AddMoney(count);
         ShowCoins(data.Money);
     }
 
@@ -93,8 +93,7 @@ public sealed class GameUI : Behaviour
     public void RemoveCoins(int count)
     {
         var data = GameData.Instance;
-        data.Money -= count;
-        if (data.Money <= 0) data.Money = 0;
+        data.RemoveMoney(count);
         ShowCoins(data.Money);
     }
 
