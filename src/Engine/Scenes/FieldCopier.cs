@@ -10,22 +10,9 @@ namespace Gunwright.Engine.Scenes;
 internal static class FieldCopier
 {
     private static readonly ConcurrentDictionary<Type, TypeCopier> Copiers = new();
-    private static readonly ConcurrentDictionary<Type, bool> Checked = new();
+    private static readonly ConcurrentDictionary<Type, Maker> Makers = new();
 
-    public static object CreateRecord(Type type)
-    {
-        if (!Checked.ContainsKey(type)) Checked[type] = CheckConstructor(type);
-        try
-        {
-            return Activator.CreateInstance(type, nonPublic: true)!;
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            // A constructor's own failure, as a plain call would have raised it.
-            ExceptionDispatchInfo.Throw(e.InnerException);
-            throw;
-        }
-    }
+    public static object CreateRecord(Type type) => Makers.GetOrAdd(type, static t => new Maker(t)).Make();
 
     public static Component Create(Type type) => (Component)CreateRecord(type);
 
@@ -54,13 +41,6 @@ internal static class FieldCopier
 #pragma warning disable SYSLIB0050
     public static bool IsRuntimeState(FieldInfo f) => f.IsNotSerialized;
 #pragma warning restore SYSLIB0050
-
-    private static bool CheckConstructor(Type type)
-    {
-        if (type.IsAbstract || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
-            throw new InvalidOperationException($"{type.Name} needs a constructor without arguments to be copied");
-        return true;
-    }
 
     /// <summary>The compiled copy of a type's fields: what <see cref="ValuePlan"/> does, as code.</summary>
     public static Action<object, object, CloneMap> Compile(Type type)
@@ -96,6 +76,49 @@ internal static class FieldCopier
                 Expression.Convert(value, typeof(object))), type),
             _ => Expression.Convert(Expression.Call(map, nameof(CloneMap.CopyRecord), null, value), type),
         };
+}
+
+/// <summary>
+/// Makes new objects of one type for copies and content: through the runtime's own
+/// constructor call for the first few, then through a compiled one made on a worker
+/// thread, as for <see cref="TypeCopier"/>.
+/// </summary>
+internal sealed class Maker
+{
+    private readonly Type type;
+    private Func<object>? compiled;
+    private int uses;
+
+    public Maker(Type type)
+    {
+        if (type.IsAbstract || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
+            throw new InvalidOperationException($"{type.Name} needs a constructor without arguments to be copied");
+        this.type = type;
+    }
+
+    public object Make()
+    {
+        var fast = Volatile.Read(ref compiled);
+        if (fast != null) return fast();
+        if (Interlocked.Increment(ref uses) == TypeCopier.CompiledAfter)
+            ThreadPool.UnsafeQueueUserWorkItem(static maker => maker.CompileNow(), this, preferLocal: false);
+        try
+        {
+            return Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            // A constructor's own failure, as a plain call would have raised it.
+            ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
+    }
+
+    private void CompileNow()
+    {
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)!;
+        Volatile.Write(ref compiled, Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile());
+    }
 }
 
 /// <summary>

@@ -168,4 +168,47 @@ public class TemplateTests
         var e = Assert.Throws<NotSupportedException>(() => sim.Scene.Instantiate(new Template("odd", root)));
         Assert.Contains("Unsupported.Table", e.Message);
     }
+
+    public sealed class NeedsArgs(int n) : Behaviour
+    {
+        public int N = n;
+    }
+
+    public sealed class Fussy
+    {
+        public static bool Refuse;
+
+        public Fussy()
+        {
+            if (Refuse) throw new FormatException("no copies today");
+        }
+    }
+
+    public sealed class HoldsFussy : Behaviour
+    {
+        public Fussy? Record = new();
+    }
+
+    [Fact]
+    public void A_type_that_cannot_be_made_fails_the_copy_with_its_own_reason()
+    {
+        var sim = Frames.NewSimulation();
+        var odd = new SceneObject("Odd");
+        odd.AddComponent(new NeedsArgs(1));
+        var e = Assert.Throws<InvalidOperationException>(() => sim.Scene.Instantiate(new Template("odd", odd)));
+        Assert.Contains("NeedsArgs needs a constructor without arguments", e.Message);
+
+        // A constructor's own exception comes through as it is, not wrapped by the copy.
+        var holder = new SceneObject("Holder");
+        holder.AddComponent<HoldsFussy>();
+        Fussy.Refuse = true;
+        try
+        {
+            Assert.Throws<FormatException>(() => sim.Scene.Instantiate(new Template("fussy", holder)));
+        }
+        finally
+        {
+            Fussy.Refuse = false;
+        }
+    }
 }
