@@ -15,10 +15,10 @@ namespace Gunwright.Game.Feel;
 public sealed class Tracer : Behaviour
 {
     /// <summary>Metres of the full streak.</summary>
-    public float length = 0.8f;
+    public float length = 1.1f;
 
     /// <summary>Its width at the round, in metres.</summary>
-    public float width = 0.08f;
+    public float width = 0.11f;
 
     /// <summary>Its length with reduced motion, against the full length.</summary>
     public float reducedShare = 0.5f;
