@@ -2,7 +2,7 @@
 """Writes README.md's examples of the autopilot from the program itself, so they stay true.
 
 It builds the desktop host, plays the README's own command (three autopilot levels, seed 1)
-and an idle run of the first level, each headless in a scratch data folder, and puts the
+an idle run of the first level and the replay of the three levels, each headless in a scratch data folder, and puts the
 report line and the idle run's outcome between the README's markers:
 
     <!-- example:NAME -->...<!-- /example:NAME -->
@@ -46,10 +46,20 @@ def idle_outcome(line):
             f"{level['simSeconds']:.1f} s of play, {level['kills']} kills)")
 
 
+def replayed():
+    """The summary line of the README's replay example: three levels recorded, then played back."""
+    with tempfile.TemporaryDirectory() as data:
+        path = os.path.join(data, "run.replay")
+        subprocess.run([PROGRAM, "--headless", "--autoplay", "--levels", "3", "--seed", "1", "--data-dir",
+                        os.path.join(data, "run"), "--record", path], check=True, capture_output=True)
+        run = subprocess.run([PROGRAM, "--headless", "--replay", path], check=True, capture_output=True, text=True)
+    return next(line for line in run.stdout.splitlines() if line.startswith("replayed "))
+
+
 def examples():
     full = report("--autoplay", "--levels", "3", "--seed", "1")
     idle = report("--autoplay=idle", "--levels", "1", "--seed", "1")
-    return {"report": f"`{full}`", "idle": idle_outcome(idle)}
+    return {"report": f"`{full}`", "idle": idle_outcome(idle), "replay": f"`{replayed()}`"}
 
 
 def replace(text, name, value):
