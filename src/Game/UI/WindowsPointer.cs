@@ -67,16 +67,43 @@ public sealed class WindowsPointer : Behaviour
     {
         var canvas = GetComponentInParent<Canvas>();
         if (canvas == null) return at;
-        // Two rounds: a step off one element may land on its neighbour.
-        for (int round = 0; round < 2; round++)
+        boxes.Clear();
+        foreach (var element in keepClear)
+            if (element.Live() && element.SceneObject.ActiveInHierarchy) Add(Bounds(canvas, element.Geometry), halfSize);
+        if (Singleton<GameManager>.Find()?.Joystick is { } stick && stick.Live() && stick.Background.Live()
+            && stick.Background.SceneObject.ActiveInHierarchy && stick.Background.Color.A > 0f)
+            Add(Bounds(canvas, stick.Background.Geometry), halfSize);
+        if (Clear(at)) return at;
+        // The nearest place beside one of the elements that is off all of them: panels that
+        // stand close together are stepped past as one.
+        var best = at;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var box in boxes)
         {
-            foreach (var element in keepClear)
-                if (element.Live() && element.SceneObject.ActiveInHierarchy) at = StepOff(at, Bounds(canvas, element.Geometry), halfSize, halfWidth, halfHeight);
-            if (Singleton<GameManager>.Find()?.Joystick is { } stick && stick.Live() && stick.Background.Live()
-                && stick.Background.SceneObject.ActiveInHierarchy && stick.Background.Color.A > 0f)
-                at = StepOff(at, Bounds(canvas, stick.Background.Geometry), halfSize, halfWidth, halfHeight);
+            Span<Vector2> ways = [new(box.XMin, at.Y), new(box.XMax, at.Y), new(at.X, box.YMin), new(at.X, box.YMax)];
+            foreach (var way in ways)
+            {
+                bool onCanvas = MathF.Abs(way.X) <= halfWidth - halfSize.X && MathF.Abs(way.Y) <= halfHeight - halfSize.Y;
+                float distance = Vector2.DistanceSquared(way, at);
+                if (onCanvas && distance < bestDistance && Clear(way)) (best, bestDistance) = (way, distance);
+            }
         }
-        return at;
+        return best;
+    }
+
+    [NonSerialized] private readonly List<Rect> boxes = [];
+
+    /// <summary>Where a widget's centre may not be: the element's box grown by the widget's half size.</summary>
+    private void Add(Rect box, Vector2 half)
+    {
+        if (box.Width > 0f && box.Height > 0f) boxes.Add(Rect.FromMinMax(box.Min - half, box.Max + half));
+    }
+
+    private bool Clear(Vector2 at)
+    {
+        foreach (var box in boxes)
+            if (box.XMin < at.X && at.X < box.XMax && box.YMin < at.Y && at.Y < box.YMax) return false;
+        return true;
     }
 
     /// <summary>An element's last laid-out screen box in this canvas's units, measured from its centre.</summary>
@@ -87,22 +114,5 @@ public sealed class WindowsPointer : Behaviour
         var centre = 0.5f * canvas.PixelSize;
         float scale = canvas.ScaleFactor > 0f ? canvas.ScaleFactor : 1f;
         return Rect.FromMinMax((box.Min - centre) / scale, (box.Max - centre) / scale);
-    }
-
-    private static Vector2 StepOff(Vector2 at, Rect box, Vector2 half, float halfWidth, float halfHeight)
-    {
-        if (box.Width <= 0f || box.Height <= 0f) return at;
-        float left = box.XMin - half.X, right = box.XMax + half.X, bottom = box.YMin - half.Y, top = box.YMax + half.Y;
-        if (!(left < at.X && at.X < right && bottom < at.Y && at.Y < top)) return at;
-        Span<Vector2> ways = [new(left, at.Y), new(right, at.Y), new(at.X, bottom), new(at.X, top)];
-        var best = at;
-        float bestDistance = float.PositiveInfinity;
-        foreach (var way in ways)
-        {
-            bool onCanvas = MathF.Abs(way.X) <= halfWidth - half.X && MathF.Abs(way.Y) <= halfHeight - half.Y;
-            float distance = Vector2.DistanceSquared(way, at);
-            if (onCanvas && distance < bestDistance) (best, bestDistance) = (way, distance);
-        }
-        return best;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gunwright.Engine.Input;
 using Gunwright.Engine.Rendering;
 using Gunwright.Engine.UI;
 using Gunwright.Game.Core;
@@ -60,6 +61,49 @@ public sealed class WindowShapeTests
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.True(seenPoints > data.levelTemplates.Length * 2, $"only {seenPoints} points were on the screen");
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void In_the_fight_the_camera_keeps_the_character_in_frame_and_no_caption_covers_it(int width, int height)
+    {
+        using var world = new MainWorld(seed: 5, width, height);
+        var sim = world.Sim;
+        sim.RunFrames(2);
+        var player = GameManager.Instance.Player!;
+        var camera = Camera.Main(sim)!;
+        var problems = new List<string>();
+        var seen = new Engine.UI.Rect(0.25f, 0.25f, 0.5f, 0.5f);
+        int captionFrames = 0;
+        void Watch()
+        {
+            var view = camera.WorldToViewportPoint(player.Transform.Position);
+            if (!seen.Contains(new Vector2(view.X, view.Y)))
+                problems.Add($"frame {sim.Time.FrameCount}: the character is at {view} of the picture");
+            var at = Flat(camera.WorldToScreenPoint(player.Transform.Position));
+            foreach (var caption in GameUI.Instance.animatorAction)
+            {
+                var body = caption.SceneObject.Find("Body")!;
+                if (!body.ActiveInHierarchy) continue;
+                captionFrames++;
+                foreach (var graphic in body.GetComponentsInChildren<Graphic>())
+                    if (graphic.Geometry.ScreenBounds.Contains(at))
+                        problems.Add($"frame {sim.Time.FrameCount}: {graphic.Path} at {graphic.Geometry.ScreenBounds} covers the character at {at}");
+            }
+        }
+
+        // Start, walk up into the gun straight ahead (the fight begins and its captions
+        // play), then run to one side and back at full speed.
+        world.Script.TapKey(Key.Space).Wait(5).HoldKey(Key.Up);
+        sim.RunUntil(() => GameCamera.Instance.currentOffset == GameCamera.Instance.FightOffset, 600, "the fight did not begin");
+        world.Script.ReleaseKey(Key.Up).Wait(30).HoldKey(Key.Right).Wait(100).ReleaseKey(Key.Right).HoldKey(Key.Left).Wait(160).ReleaseKey(Key.Left);
+        for (int frame = 0; frame < 330; frame++)
+        {
+            sim.RunFrames(1);
+            Watch();
+        }
+        Assert.True(captionFrames > 30, $"the captions showed for only {captionFrames} frames");
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
     }
 
     /// <summary>What the HUD draws that a player would see: the fog's dimming and clear hit areas aside.</summary>
