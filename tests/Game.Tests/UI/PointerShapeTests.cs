@@ -51,9 +51,9 @@ public sealed class PointerShapeTests : IDisposable
         // window; half the inner rectangle's width and height, in canvas units
         { 1080, 1920, 190f, 610f },   // the authored canvas: 350 from every edge
         { 720, 1280, 190f, 610f },    // the same canvas, scaled
-        { 1920, 1080, 810f, 270f },   // wide: 150 from the sides, 270 from top and bottom
-        { 1280, 720, 810f, 270f },
-        { 1440, 1440, 520f, 360f },   // a square canvas of 1440: the wide insets, a third larger
+        { 1920, 1080, 840f, 430f },   // wide: 120 from the sides, 110 from top and bottom
+        { 1280, 720, 840f, 430f },
+        { 1440, 1440, 560f, 573.33f }, // a square canvas of 1440: the wide insets, a third larger
     };
 
     [Theory]
@@ -92,9 +92,9 @@ public sealed class PointerShapeTests : IDisposable
         hud.Ui.ActiveGunParts(true);
         hud.Ui.Stages!.ActiveNumStage(5);
         hud.Sim.RunFrames(2);
-        var panels = new[] { hud.Find<RectTransform>("GunPartsPanel"), hud.Find<RectTransform>("Waves/Track") };
-        // Far up the screen, a little to either side: the pointer would stand on the top edge, under the panel.
-        foreach (float x in new[] { -60f, 0f, 90f })
+        var panels = new[] { "GunPartsPanel", "Waves/Track", "TopBar/Level", "TopBar/Coins" }.Select(hud.Find<RectTransform>).ToArray();
+        // Far up the screen, a little to either side or up in a corner: the pointer would stand on the top edge, under a panel.
+        foreach (float x in new[] { -60f, 0f, 90f, -5000f, 5000f })
         {
             var pointer = PointAt(TargetLiftedTo(cam, new Vector2(x, 5000f)));
             // The marker is a disc, so its reach is its radius however the widget turns.
