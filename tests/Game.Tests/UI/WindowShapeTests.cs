@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gunwright.Engine.Input;
 using Gunwright.Engine.Rendering;
+using Gunwright.Engine.Scenes;
 using Gunwright.Engine.UI;
 using Gunwright.Game.Core;
 using Gunwright.Game.GunParts;
@@ -65,7 +66,7 @@ public sealed class WindowShapeTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void In_the_fight_the_camera_keeps_the_character_in_frame_and_no_caption_covers_it(int width, int height)
+    public void In_the_fight_the_camera_keeps_the_character_in_frame_and_no_caption_or_end_screen_covers_it(int width, int height)
     {
         using var world = new MainWorld(seed: 5, width, height);
         var sim = world.Sim;
@@ -103,7 +104,80 @@ public sealed class WindowShapeTests
             Watch();
         }
         Assert.True(captionFrames > 30, $"the captions showed for only {captionFrames} frames");
+
+        // The level ends where the character stands: a win's title, button and card, then a loss's.
+        GameCore.Instance.GameOver(playerLoser: false);
+        sim.RunFrames(30);
+        var ui = GameUI.Instance;
+        CheckEnd(ui.Buttons[2], "the win");
+        ui.ActiveButton(2, false);
+        ui.ActiveButton(1, true);
+        sim.RunFrames(2);
+        CheckEnd(ui.Buttons[1], "the loss");
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
+
+        void CheckEnd(SceneObject control, string end)
+        {
+            var at = Flat(camera.WorldToScreenPoint(player.Transform.Position));
+            var shown = control.GetComponentsInChildren<Graphic>().Concat(ui.SceneObject.Find("EndCard")!.GetComponentsInChildren<Graphic>());
+            int drawn = 0;
+            foreach (var graphic in shown)
+            {
+                if (graphic.SceneObject.Name == "Backdrop" || graphic.Color.A == 0f) continue;
+                drawn++;
+                if (graphic.Geometry.ScreenBounds.Contains(at))
+                    problems.Add($"{end}: {graphic.Path} at {graphic.Geometry.ScreenBounds} covers the character at {at}");
+            }
+            Assert.True(drawn > 3, $"{end} showed only {drawn} graphics");
+        }
+    }
+
+    [Fact]
+    public void The_camera_takes_the_offsets_of_the_window_s_shape_and_follows_a_change_of_shape()
+    {
+        using var world = new MainWorld(seed: 5, 1920, 1080);
+        var sim = world.Sim;
+        sim.RunFrames(2);
+        var camera = GameCamera.Instance;
+        var main = Camera.Main(sim)!;
+        var player = GameManager.Instance.Player!.Transform;
+        Assert.NotEqual(camera.startPosition, camera.wideStartPosition);
+        Assert.NotEqual(camera.targetPosition, camera.wideTargetPosition);
+
+        Vector3 Settled()
+        {
+            sim.RunUntil(() => Vector3.Distance(main.Transform.Position, player.Position + camera.currentOffset) < 1e-3f, 900,
+                "the camera did not settle");
+            return main.WorldToViewportPoint(player.Position);
+        }
+
+        camera.StartCamera();
+        Assert.Equal(camera.wideStartPosition, camera.currentOffset);
+        var calm = Settled();
+        Assert.InRange(calm.X, 0.49f, 0.51f);
+        Assert.InRange(calm.Y, 0.47f, 0.53f);
+
+        // In the fight a wide picture holds the character a little below the middle, clear of the top bar.
+        camera.TargetCamera();
+        var fight = Settled();
+        Assert.Equal(camera.wideTargetPosition, camera.currentOffset);
+        Assert.InRange(fight.X, 0.49f, 0.51f);
+        Assert.InRange(fight.Y, 0.40f, 0.48f);
+
+        // The window turns tall mid-fight: the tall fight offset, and back again.
+        RenderWorld.Of(sim).SetScreenSize(1080, 1920);
+        sim.RunFrames(1);
+        Assert.Equal(camera.targetPosition, camera.currentOffset);
+        RenderWorld.Of(sim).SetScreenSize(1920, 1080);
+        sim.RunFrames(1);
+        Assert.Equal(camera.wideTargetPosition, camera.currentOffset);
+
+        // An offset given outright is kept whatever the shape.
+        var given = new Vector3(1f, 30f, -5f);
+        camera.ChangePosCamera(given);
+        RenderWorld.Of(sim).SetScreenSize(1080, 1920);
+        sim.RunFrames(1);
+        Assert.Equal(given, camera.currentOffset);
     }
 
     /// <summary>What the HUD draws that a player would see: the fog's dimming and clear hit areas aside.</summary>
