@@ -13,6 +13,8 @@ internal static class Launcher
     public const int NoDisplayExit = 3;
     public const int FaultExit = 1;
     public const int ContentExit = 4;
+    public const int ReplayRefusedExit = 5;
+    public const int ReplayDivergedExit = 6;
 
     public static bool TryParse(string[] args, out HostOptions options, out int exitCode)
     {
@@ -40,7 +42,7 @@ internal static class Launcher
     public static string DataFolder(HostOptions options) => DataDirectory.Resolve(options);
 
     /// <summary>The world, or none (with the reason printed) when its content is wrong or missing.</summary>
-    public static Simulation? BuildWorld(HostOptions options)
+    public static Simulation? BuildWorld(HostOptions options, int? seed = null)
     {
         try
         {
@@ -50,7 +52,7 @@ internal static class Launcher
                 ContentFolder = content,
                 DataFolder = DataFolder(options),
                 Scene = options.Scene ?? DefaultScene(content),
-                Seed = options.Seed,
+                Seed = seed ?? options.Seed,
                 Cheats = options.Cheats,
             });
         }
