@@ -23,6 +23,8 @@ public sealed class WindowShapeTests
         { 1920, 1080 },
         { 1366, 768 },
         { 720, 1280 },
+        { 1440, 900 },  // 16:10
+        { 1024, 768 },  // 4:3
     };
 
     [Theory]
