@@ -231,7 +231,7 @@ internal sealed class UiDrawer : IDisposable
             size = fitted;
             measured = Raylib.MeasureTextEx(font, text.Value, size, size * Spacing);
         }
-        var at = new Vector2(WorldText.FittedLeft(p.X, measured.X, screenWidth), screenHeight - p.Y - measured.Y * 0.5f);
+        var at = new Vector2(text.FittedLeft(p.X, measured.X, screenWidth), screenHeight - p.Y - measured.Y * 0.5f);
         if (text.OutlineColor.A > 0f)
         {
             float reach = MathF.Max(1f, size * 0.06f);

@@ -24,7 +24,7 @@ public sealed class WorldText : Behaviour
     public Color OutlineColor = new(0f, 0f, 0f, 0f);
 
     /// <summary>The largest share of the picture's width the caption takes: wider, it is drawn smaller, so a narrow window never cuts it off. 0 for no limit.</summary>
-    public float MaxScreenShare = 0.92f;
+    public float MaxScreenShare = 0.9f;
 
     /// <summary>
     /// The letter height to draw at, in pixels, for a caption whose natural height is
@@ -40,13 +40,14 @@ public sealed class WorldText : Behaviour
 
     /// <summary>
     /// The left edge, in pixels, of a caption <paramref name="width"/> pixels wide centred on
-    /// <paramref name="centreX"/>, moved in just far enough to lie wholly on the picture.
+    /// <paramref name="centreX"/>, moved in just far enough to lie wholly on the picture, with
+    /// the margin that <see cref="MaxScreenShare"/> leaves on either side.
     /// </summary>
-    public static float FittedLeft(float centreX, float width, float screenWidth)
+    public float FittedLeft(float centreX, float width, float screenWidth)
     {
-        float left = centreX - 0.5f * width;
-        if (width >= screenWidth) return 0.5f * (screenWidth - width);
-        return MathX.Clamp(left, 0f, screenWidth - width);
+        float margin = MaxScreenShare > 0f && MaxScreenShare < 1f ? 0.5f * (1f - MaxScreenShare) * screenWidth : 0f;
+        if (width >= screenWidth - 2f * margin) return 0.5f * (screenWidth - width);
+        return MathX.Clamp(centreX - 0.5f * width, margin, screenWidth - margin - width);
     }
 
     private protected override void EngineEnable() => EventSystem.For(Simulation).AddWorldText(this);

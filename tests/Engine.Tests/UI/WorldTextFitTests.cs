@@ -7,7 +7,7 @@ public sealed class WorldTextFitTests
 {
     [Theory]
     // natural letter height, width measured at it, picture width, share; the height to draw at
-    [InlineData(60f, 600f, 1280f, 0.92f, 60f)]      // fits: unchanged
+    [InlineData(60f, 600f, 1280f, 0.9f, 60f)]       // fits: unchanged
     [InlineData(60f, 1000f, 720f, 0.92f, 39.744f)]  // too wide: shrunk to 92 % of the picture
     [InlineData(60f, 662.4f, 720f, 0.92f, 60f)]     // exactly the room: unchanged
     [InlineData(60f, 5000f, 720f, 0f, 60f)]         // no limit
@@ -19,13 +19,15 @@ public sealed class WorldTextFitTests
     }
 
     [Theory]
-    // centre, width, picture width; left edge
-    [InlineData(640f, 400f, 1280f, 440f)]   // inside: centred where it stands
-    [InlineData(100f, 400f, 1280f, 0f)]     // off the left: moved in
-    [InlineData(1200f, 400f, 1280f, 880f)]  // off the right: moved in
-    [InlineData(300f, 800f, 720f, -40f)]    // wider than the picture: centred on it
-    public void A_caption_near_an_edge_moves_in_to_lie_wholly_on_the_picture(float centre, float width, float screen, float expected)
+    // centre, width, picture width, share; left edge
+    [InlineData(640f, 400f, 1280f, 0.9f, 440f)]   // inside: centred where it stands
+    [InlineData(100f, 400f, 1280f, 0.9f, 64f)]    // off the left: moved in to the margin (5 % of the picture)
+    [InlineData(1200f, 400f, 1280f, 0.9f, 816f)]  // off the right: moved in to the margin
+    [InlineData(1200f, 400f, 1280f, 0f, 880f)]    // no share: moved in to the edge
+    [InlineData(300f, 800f, 720f, 0.9f, -40f)]    // wider than the picture: centred on it
+    public void A_caption_near_an_edge_moves_in_to_lie_wholly_on_the_picture(float centre, float width, float screen, float share, float expected)
     {
-        Assert.Equal(expected, WorldText.FittedLeft(centre, width, screen), 3);
+        var text = new WorldText { MaxScreenShare = share };
+        Assert.Equal(expected, text.FittedLeft(centre, width, screen), 3);
     }
 }
