@@ -182,6 +182,46 @@ public sealed class WindowShapeTests
         Assert.Equal(given, camera.currentOffset);
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    public void An_edge_pointer_steps_off_the_held_stick(int width, int height)
+    {
+        using var world = new MainWorld(seed: 5, width, height);
+        var sim = world.Sim;
+        sim.RunFrames(2);
+        world.Script.TapKey(Key.Space).Wait(5);
+        world.Play(60);
+        var ui = GameUI.Instance;
+        var canvas = ui.canvasUI!;
+        var pointer = ui.WindowsPointer!.SpawnPointers();
+        // Behind the character, below the picture's lower edge but in front of the camera: the
+        // pointer stands on the bottom edge, straight below the middle.
+        var target = sim.Scene.CreateObject("Part");
+        target.Transform.Position = GameManager.Instance.Player!.Transform.Position - new Vector3(0f, 0f, 9.5f);
+        pointer.ActivatePointer(target);
+        sim.RunFrames(2);
+        var alone = pointer.PointerRect.AnchoredPosition;
+        Assert.True(pointer.imagePointer!.SceneObject.ActiveSelf && alone.Y < 0f, $"the part behind is not pointed at from the bottom edge: {alone}");
+
+        // The player holds the stick right there.
+        var press = alone * canvas.ScaleFactor + 0.5f * canvas.PixelSize;
+        world.Script.PointerDown(press).Wait(20);
+        world.Play(60);
+        var stick = GameManager.Instance.Stick.Background!;
+        Assert.True(stick.SceneObject.ActiveInHierarchy, "the stick did not show where it was held");
+        var ring = stick.Geometry.ScreenBounds;
+        var centre = pointer.PointerRect.AnchoredPosition * canvas.ScaleFactor + 0.5f * canvas.PixelSize;
+        float radius = 48f * canvas.ScaleFactor;
+        bool apart = centre.X + radius <= ring.XMin + 0.5f || ring.XMax <= centre.X - radius + 0.5f
+            || centre.Y + radius <= ring.YMin + 0.5f || ring.YMax <= centre.Y - radius + 0.5f;
+        Assert.True(apart, $"the pointer at {centre} sits on the stick's ring at {ring}");
+        world.Script.PointerUp();
+        world.Play(10);
+        sim.RunFrames(2);
+        Assert.Equal(alone, pointer.PointerRect.AnchoredPosition);
+    }
+
     /// <summary>What the HUD draws that a player would see: the fog's dimming and clear hit areas aside.</summary>
     private static IEnumerable<Graphic> HudGraphics(Engine.Runtime.Simulation sim)
     {
