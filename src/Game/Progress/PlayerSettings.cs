@@ -1,4 +1,6 @@
 using System.Globalization;
+using Gunwright.Engine.Input;
+using InputKey = Gunwright.Engine.Input.Key;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Storage;
 
@@ -7,7 +9,7 @@ namespace Gunwright.Game.Progress;
 /// <summary>
 /// What a player sets for themselves on this machine, kept in the preference store (saved at
 /// once): volumes, screen shake, damage numbers, text size, reduced motion, whether the
-/// first-run help was dismissed, and the best time of each level. Sound and vibration are
+/// first-run help was dismissed, and the best time of each level template. Sound and vibration are
 /// not here: they are the progress record's own switches (<see cref="GameData.Sound"/>,
 /// <see cref="GameData.Vibration"/>), which the sound and haptics players obey.
 /// Numbers are stored as whole thousandths, the store keeping strings and integers.
@@ -112,22 +114,72 @@ public sealed class PlayerSettings
         set => SetFlag("helpSeen", value);
     }
 
-    /// <summary>The fastest win of a level (by its number), in seconds; none before the first win.</summary>
-    public float? BestTime(int level)
+    /// <summary>
+    /// Puts the stored keys into <paramref name="bindings"/>: one preference per command
+    /// ("settings.keys.up" holds "Up W", the keys' names in slot order). A table that is
+    /// missing, names a key that cannot be bound or binds one key twice leaves the defaults,
+    /// and stays stored as it is until the player binds a key; false then.
+    /// </summary>
+    public bool LoadBindings(KeyBindings bindings)
     {
-        return Read("bestTime." + level.ToString(CultureInfo.InvariantCulture)) is int ms && ms > 0 ? ms / 1000f : null;
+        var stored = new Dictionary<InputCommand, string[]>();
+        foreach (var command in KeyBindings.Commands)
+        {
+            string text = store.GetString(BindingKey(command), "");
+            if (text.Length == 0) return false;
+            stored[command] = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        }
+        return bindings.TrySetAll((command, slot) =>
+            stored[command] is { } names && slot < names.Length && Enum.TryParse<InputKey>(names[slot], ignoreCase: false, out var key)
+                && Enum.IsDefined(key) && !int.TryParse(names[slot], out _) ? key : InputKey.None);
     }
 
-    /// <summary>Keeps <paramref name="seconds"/> as the level's best time if it beats the one kept; true when it does.</summary>
-    public bool OfferTime(int level, float seconds)
+    /// <summary>Keeps every command's keys (saved at once).</summary>
+    public void SaveBindings(KeyBindings bindings)
+    {
+        foreach (var command in KeyBindings.Commands)
+        {
+            var names = new string[KeyBindings.SlotsPerCommand];
+            for (int slot = 0; slot < names.Length; slot++) names[slot] = bindings.Get(command, slot).ToString();
+            store.SetString(BindingKey(command), string.Join(' ', names));
+        }
+        store.Save();
+        Changed?.Invoke(BindingsKey);
+    }
+
+    /// <summary>The key <see cref="Changed"/> names for the key bindings.</summary>
+    public const string BindingsKey = "keys";
+
+    private static string BindingKey(InputCommand command) => Key(BindingsKey + "." + command.ToString().ToLowerInvariant());
+
+    /// <summary>
+    /// The fastest win of a level template, in seconds; none before the first win. The
+    /// campaign goes round its templates again and again, so a best time belongs to the
+    /// template: kept per level number, the file would grow a key with every level. Times
+    /// kept by level number before are still read, under the level's own number.
+    /// </summary>
+    public float? BestTime(int template, int level)
+    {
+        float? kept = Seconds(Read(TemplateKey(template)));
+        float? old = Seconds(Read(LevelKey(level)));
+        return kept == null ? old : old == null ? kept : MathF.Min(kept.Value, old.Value);
+    }
+
+    /// <summary>Keeps <paramref name="seconds"/> as the template's best time if it beats the one kept; true when it does.</summary>
+    public bool OfferTime(int template, int level, float seconds)
     {
         if (!float.IsFinite(seconds) || seconds <= 0f) return false;
-        var best = BestTime(level);
+        var best = BestTime(template, level);
         if (best != null && best <= seconds) return false;
-        string name = "bestTime." + level.ToString(CultureInfo.InvariantCulture);
-        Put(name, (int)MathF.Min(seconds * 1000f, int.MaxValue));
+        Put(TemplateKey(template), (int)MathF.Min(seconds * 1000f, int.MaxValue));
         return true;
     }
+
+    private static float? Seconds(int? ms) => ms is int value && value > 0 ? value / 1000f : null;
+
+    private static string TemplateKey(int template) => "bestTime.template." + template.ToString(CultureInfo.InvariantCulture);
+
+    private static string LevelKey(int level) => "bestTime." + level.ToString(CultureInfo.InvariantCulture);
 
     // Settings are read every frame by the effects that obey them: the stored key of each
     // name is made once, not joined again at every read.
