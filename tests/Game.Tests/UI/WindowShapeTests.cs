@@ -155,9 +155,10 @@ public sealed class WindowShapeTests
 
         camera.StartCamera();
         Assert.Equal(camera.wideStartPosition, camera.currentOffset);
+        // While the level waits, a little above the middle, clear of the upgrade cards below.
         var calm = Settled();
         Assert.InRange(calm.X, 0.49f, 0.51f);
-        Assert.InRange(calm.Y, 0.47f, 0.53f);
+        Assert.InRange(calm.Y, 0.53f, 0.60f);
 
         // In the fight a wide picture holds the character a little below the middle, clear of the top bar.
         camera.TargetCamera();
