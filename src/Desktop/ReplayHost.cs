@@ -1,7 +1,6 @@
 using System.Globalization;
 using Gunwright.Engine.Replay;
 using Gunwright.Engine.Runtime;
-using Gunwright.Game.Autoplay;
 using Gunwright.Game.Core;
 using Gunwright.Game.Progress;
 using Gunwright.Game.Replay;
@@ -109,14 +108,7 @@ internal static class ReplayHost
                 simSeconds += seconds;
                 window.Draw();
             }
-            var outcome = new ReplayOutcome
-            {
-                FramesPlayed = playback.Played,
-                FramesRecorded = playback.Total,
-                FingerprintsChecked = file.Hashes.Keys.Count(k => k <= playback.Played),
-                Divergence = playback.Divergence,
-                Report = AutoplayRun.Report(sim, observer, int.MaxValue, playback.Played, simSeconds, 0, 0),
-            };
+            var outcome = ReplaySession.Outcome(sim, file, playback, observer, simSeconds);
             Console.WriteLine(Summary(outcome, file));
             return outcome.Matched ? Launcher.ExitCode(sim) : Launcher.ReplayDivergedExit;
         }
