@@ -58,6 +58,9 @@ public static class LevelProps
         return false;
     }
 
+    /// <summary>Where the builder would put a prop in a level without any, before the paths are checked.</summary>
+    internal static IEnumerable<Cell> Candidates(LevelFile level) => BuilderCandidates(level, []);
+
     /// <summary>
     /// Plain floor cells in a corner or at a dead end, picked by the cell's hash, clear of
     /// doorways, pickups, spawn points and their scatter, the player start, the parts ring
@@ -151,8 +154,8 @@ public static class LevelProps
         {
             var before = Flood(doorsOpen, skip: without, withBlock: false);
             var after = Flood(doorsOpen, skip: without, withBlock: true);
-            foreach (var c in before)
-                if (c != without && !after.Contains(c)) return c;
+            foreach (var c in level.Cells())
+                if (c != without && before.Contains(c) && !after.Contains(c)) return c;
             return null;
         }
 
