@@ -43,10 +43,10 @@ internal static class LevelFloor
         return Group("Floor", children);
     }
 
-    /// <summary>About one cell in ten gets a crack, and one in fifty a grate.</summary>
+    /// <summary>About one cell in twelve gets a crack, and one in seventy a grate.</summary>
     private static JsonObject? Decal(LevelFile level, Cell cell, int n)
     {
-        uint pick = CellHash.Of(level.Name, cell, 11) % 50;
+        uint pick = CellHash.Of(level.Name, cell, 11) % 70;
         if (pick > 5) return null;
         float yaw = CellHash.Unit(level.Name, cell, 12) * 180f;
         var shift = new Vector3(CellHash.Unit(level.Name, cell, 13) - 0.5f, 0f, CellHash.Unit(level.Name, cell, 14) - 0.5f) * level.Tile * 0.4f;

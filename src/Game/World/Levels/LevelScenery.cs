@@ -40,9 +40,10 @@ internal static class LevelScenery
             inner = reach;
         }
         float perimeter = 4f * (x0 + z0);
-        Scatter(level, children, "Rock", (int)(perimeter / 7f), 0.6f, Bands[0].Reach - 1f, Rock);
-        Scatter(level, children, "Tuft", (int)(perimeter / 8f), 0.5f, Bands[0].Reach - 1f, Tuft);
-        Scatter(level, children, "Tree", (int)(perimeter / 16f), 4f, Bands[1].Reach - 2f, Tree);
+        Scatter(level, children, "Patch", (int)(perimeter / 10f), 1.5f, Bands[0].Reach - 2f, Patch);
+        Scatter(level, children, "Rock", (int)(perimeter / 6f), 0.6f, Bands[0].Reach - 1f, Rock);
+        Scatter(level, children, "Tuft", (int)(perimeter / 6f), 0.5f, Bands[0].Reach - 1f, Tuft);
+        Scatter(level, children, "Tree", (int)(perimeter / 14f), 4f, Bands[1].Reach - 2f, Tree);
         return Group("Scenery", children);
     }
 
@@ -62,7 +63,9 @@ internal static class LevelScenery
         for (int i = 0; i < count; i++)
         {
             var key = new Cell(i, salt);
-            float distance = near + CellHash.Unit(level.Name, key, 30) * (far - near);
+            // Squared, so most things lie close to the walls, where the camera sees the ground most.
+            float u = CellHash.Unit(level.Name, key, 30);
+            float distance = near + u * u * (far - near);
             float along = CellHash.Unit(level.Name, key, 31) * 2f - 1f;
             uint side = CellHash.Of(level.Name, key, 32) % 4;
             var at = side switch
@@ -77,6 +80,10 @@ internal static class LevelScenery
             into.Add(make($"{kind}{i + 1}", at, CellHash.Unit(level.Name, key, 33), CellHash.Unit(level.Name, key, 34)));
         }
     }
+
+    /// <summary>A flat patch of lighter ground, so the land is not one flat colour.</summary>
+    private static JsonObject Patch(string name, Vector3 at, float a, float b) =>
+        Turned(Obj(name, at + new Vector3(0f, 0.005f, 0f), Renderer("Box", new Vector3(2.5f + a * 4f, 0.01f, 2f + b * 3f), "ground_patch", shadows: false)), a * 90f);
 
     private static JsonObject Rock(string name, Vector3 at, float a, float b)
     {
