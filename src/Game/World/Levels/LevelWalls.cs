@@ -8,15 +8,19 @@ namespace Gunwright.Game.World.Levels;
 /// The level's walls and doors as a player sees them: each merged wall box with a dark base
 /// trim and a lighter cap, a pillar where a wall turns, banners where the level hangs them,
 /// and doors in wooden frames. Only the wall bodies and the doors' panels are solid.
+/// Every piece of a wall is named "Wall…", so what looks for walls by name finds them all.
 /// </summary>
 internal static class LevelWalls
 {
-    private const float CapHeight = 0.14f;
-    private const float CapOverhang = 0.05f;
+    // The faces a wall shows are thin skins of the body's colour laid on its sides, and the
+    // box itself is the lighter cap: a wall in the camera's way is then one see-through
+    // layer wherever its top is looked through, as a cap laid over it would not be. The
+    // north faces look away from the camera and are left bare.
+    private const float SkinThickness = 0.02f;
     private const float TrimHeight = 0.24f;
     private const float TrimOut = 0.04f;
-    private const float PillarOut = 0.1f;
-    private const float PillarRise = 0.3f;
+    private const float PillarSide = 0.5f;
+    private const float PillarRise = 0.35f;
     private const float LeafThickness = 0.16f;
 
     public static JsonObject Walls(LevelFile level)
@@ -28,16 +32,16 @@ internal static class LevelWalls
         {
             var centre = Middle(level, top, left, rows, columns);
             var size = new Vector3(columns * level.Tile, h, rows * level.Tile);
-            var wall = Obj($"Wall{++n}", centre + new Vector3(0f, h * 0.5f, 0f), Renderer("Box", size, "wall"), Box(size));
+            var wall = Obj($"Wall{++n}", centre + new Vector3(0f, h * 0.5f, 0f), Renderer("Box", size, "wall_cap"), Box(size));
+            float t = SkinThickness;
             children.Add(Child(wall,
-                Obj("Cap", new Vector3(0f, h * 0.5f - CapHeight * 0.5f + 0.02f, 0f),
-                    Renderer("Box", new Vector3(size.X + CapOverhang * 2f, CapHeight, size.Z + CapOverhang * 2f), "wall_cap")),
-                Obj("Trim", new Vector3(0f, TrimHeight * 0.5f - h * 0.5f, 0f),
+                Obj("WallSouth", new Vector3(0f, 0f, -(size.Z + t) * 0.5f), Renderer("Box", new Vector3(size.X + t * 2f, h, t), "wall")),
+                Obj("WallEast", new Vector3((size.X + t) * 0.5f, 0f, 0f), Renderer("Box", new Vector3(t, h, size.Z), "wall")),
+                Obj("WallWest", new Vector3(-(size.X + t) * 0.5f, 0f, 0f), Renderer("Box", new Vector3(t, h, size.Z), "wall")),
+                Obj("WallTrim", new Vector3(0f, TrimHeight * 0.5f - h * 0.5f, 0f),
                     Renderer("Box", new Vector3(size.X + TrimOut * 2f, TrimHeight, size.Z + TrimOut * 2f), "wall_trim"))));
         }
-        n = 0;
-        foreach (var cell in level.Cells().Where(c => IsCorner(level, c)))
-            children.Add(Pillar(level, cell, ++n));
+        foreach (var pillar in Pillars(level)) children.Add(pillar);
         n = 0;
         foreach (var cell in level.Banners.OrderBy(c => (c.Row, c.Column)))
             if (Banner(level, cell, ++n) is { } banner) children.Add(banner);
@@ -45,28 +49,27 @@ internal static class LevelWalls
     }
 
     /// <summary>
-    /// A wall cell at the inner corner of a room: walls run from it along both axes and the
-    /// floor lies in the angle between them. Blocks of wall standing in a room keep their
-    /// plain corners.
+    /// Posts standing in the inner corners of the rooms: where walls run from a wall cell
+    /// along both axes with the floor in the angle between them, a post at that angle.
+    /// Blocks of wall standing in a room keep their plain corners.
     /// </summary>
-    private static bool IsCorner(LevelFile level, Cell c)
+    private static IEnumerable<JsonObject> Pillars(LevelFile level)
     {
-        if (level[c].Kind != CellKind.Wall) return false;
-        foreach (int dr in new[] { -1, 1 })
-            foreach (int dc in new[] { -1, 1 })
-                if (level.IsWall(c.Row + dr, c.Column) && level.IsWall(c.Row, c.Column + dc)
-                    && level.InGrid(c.Row + dr, c.Column + dc) && level[new Cell(c.Row + dr, c.Column + dc)].IsFloor)
-                    return true;
-        return false;
-    }
-
-    private static JsonObject Pillar(LevelFile level, Cell cell, int n)
-    {
-        float side = level.Tile + PillarOut * 2f;
-        float height = level.WallHeight + PillarRise;
-        return Child(Obj($"Pillar{n}", level.Centre(cell) + new Vector3(0f, height * 0.5f, 0f),
-                Renderer("Box", new Vector3(side, height, side), "wall_pillar")),
-            Obj("Cap", new Vector3(0f, height * 0.5f, 0f), Renderer("Box", new Vector3(side + 0.14f, 0.16f, side + 0.14f), "wall_cap")));
+        int n = 0;
+        float half = level.Tile * 0.5f, height = level.WallHeight + PillarRise;
+        foreach (var c in level.Cells())
+        {
+            if (level[c].Kind != CellKind.Wall) continue;
+            foreach (int dr in new[] { -1, 1 })
+                foreach (int dc in new[] { -1, 1 })
+                {
+                    if (!level.IsWall(c.Row + dr, c.Column) || !level.IsWall(c.Row, c.Column + dc)) continue;
+                    if (!level.InGrid(c.Row + dr, c.Column + dc) || !level[new Cell(c.Row + dr, c.Column + dc)].IsFloor) continue;
+                    // Rows grow southwards (−z), columns eastwards (+x).
+                    var corner = level.Centre(c) + new Vector3(dc * half, height * 0.5f, -dr * half);
+                    yield return Obj($"WallPillar{++n}", corner, Renderer("Box", new Vector3(PillarSide, height, PillarSide), "wall_pillar"));
+                }
+        }
     }
 
     /// <summary>A cloth on a rod, hung on the first face of the wall that looks onto the floor.</summary>
