@@ -12,9 +12,13 @@ namespace Gunwright.Game.World.Levels;
 /// </summary>
 internal static class LevelScenery
 {
-    /// <summary>Outer edge of each band beyond the grid, its top and its look; the last fades into the fog.</summary>
+    /// <summary>
+    /// Outer edge of each band beyond the grid, its top and its look. Past the last the
+    /// camera's own background, the fog colour, shows: a band of it would cost a software
+    /// renderer a screenful of pixels and look the same.
+    /// </summary>
     private static readonly (float Reach, float Top, string Look)[] Bands =
-        [(12f, -0.02f, "ground"), (24f, -0.35f, "ground_far"), (42f, -0.9f, "ground_fog")];
+        [(12f, -0.02f, "ground"), (22f, -0.35f, "ground_far")];
 
     private const float SlabDepth = 0.2f;
 
@@ -40,7 +44,6 @@ internal static class LevelScenery
             inner = reach;
         }
         float perimeter = 4f * (x0 + z0);
-        Scatter(level, children, "Patch", (int)(perimeter / 10f), 1.5f, Bands[0].Reach - 2f, Patch);
         Scatter(level, children, "Rock", (int)(perimeter / 6f), 0.6f, Bands[0].Reach - 1f, Rock);
         Scatter(level, children, "Tuft", (int)(perimeter / 6f), 0.5f, Bands[0].Reach - 1f, Tuft);
         Scatter(level, children, "Tree", (int)(perimeter / 14f), 4f, Bands[1].Reach - 2f, Tree);
@@ -80,10 +83,6 @@ internal static class LevelScenery
             into.Add(make($"{kind}{i + 1}", at, CellHash.Unit(level.Name, key, 33), CellHash.Unit(level.Name, key, 34)));
         }
     }
-
-    /// <summary>A flat patch of lighter ground, so the land is not one flat colour.</summary>
-    private static JsonObject Patch(string name, Vector3 at, float a, float b) =>
-        Turned(Obj(name, at + new Vector3(0f, 0.005f, 0f), Renderer("Box", new Vector3(2.5f + a * 4f, 0.01f, 2f + b * 3f), "ground_patch", shadows: false)), a * 90f);
 
     private static JsonObject Rock(string name, Vector3 at, float a, float b)
     {
