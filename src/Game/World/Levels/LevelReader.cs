@@ -40,6 +40,8 @@ public static class LevelReader
 
     private static readonly string[] EnemyMembers = ["template", "count", "batch", "pause"];
 
+    private static readonly string[] ObjectSymbols = ["pickup", "spawn", "decoration", "prop"];
+
     /// <param name="file">The file as errors name it.</param>
     /// <param name="name">The level's template name.</param>
     /// <param name="hasTemplate">Whether the content has a template of that name (enemy kinds, decorations).</param>
@@ -87,6 +89,7 @@ public static class LevelReader
             };
             CheckCells(level);
             CheckWaves(level);
+            LevelProps.Place(level);
             return level;
         }
 
@@ -137,14 +140,14 @@ public static class LevelReader
                     "parts" => new(CellKind.Parts),
                     "caption" => new(CellKind.Caption),
                     _ => throw Fault(field,
-                        $"unknown kind \"{kind}\"; a symbol is one of empty, floor, wall, door, player, parts, caption, or an object {{\"pickup\": gun}}, {{\"spawn\": spawner}}, {{\"decoration\": template}}"),
+                        $"unknown kind \"{kind}\"; a symbol is one of empty, floor, wall, door, player, parts, caption, or an object {{\"pickup\": gun}}, {{\"spawn\": spawner}}, {{\"decoration\": template}}, {{\"prop\": kind}}"),
                 };
             }
             if (value.ValueKind != JsonValueKind.Object)
                 throw Fault(field, "expected a kind name or an object");
             var members = value.EnumerateObject().ToArray();
             if (members.Length != 1)
-                throw Fault(field, "an object symbol has exactly one of pickup, spawn, decoration");
+                throw Fault(field, "an object symbol has exactly one of pickup, spawn, decoration, prop");
             var member = members[0];
             string inner = $"{field}.{member.Name}";
             switch (member.Name)
@@ -157,9 +160,25 @@ public static class LevelReader
                     string template = Text(member.Value, inner);
                     if (!hasTemplate(template)) throw Fault(inner, $"missing template \"{template}\"");
                     return new(CellKind.Decoration, Name: template);
+                case "prop":
+                    return Prop(member.Value, inner);
                 default:
-                    throw Fault(field, $"unknown member \"{member.Name}\"; expected pickup, spawn or decoration");
+                    string near = NameMatch.Closest(member.Name, ObjectSymbols) is { } n ? $" (did you mean {n}?)" : "";
+                    throw Fault(field, $"unknown member \"{member.Name}\"{near}; expected pickup, spawn, decoration or prop");
             }
+        }
+
+        private LegendEntry Prop(JsonElement value, string field)
+        {
+            string name = Text(value, field);
+            if (!LevelProps.TryParse(name, out var kind))
+            {
+                var names = Enum.GetValues<PropKind>().Select(LevelProps.Name).ToArray();
+                string near = NameMatch.Closest(name, names) is { } n ? $" (did you mean {n}?)" : "";
+                throw Fault(field, $"unknown prop \"{name}\"{near}; one of {string.Join(", ", names)}");
+            }
+            // A banner hangs on its wall; the others stand on the floor and are solid.
+            return kind == PropKind.Banner ? new(CellKind.Wall, Prop: kind) : new(CellKind.Prop, Prop: kind);
         }
 
         private List<WavePlan> Waves(JsonElement value)
@@ -222,6 +241,8 @@ public static class LevelReader
                         players++;
                         if (players > 1) throw Fault("grid", $"{cell}: a second player start; a level has one");
                         break;
+                    case CellKind.Wall when entry.Prop == PropKind.Banner && !LevelProps.FacesFloor(level, cell):
+                        throw Fault("grid", $"{cell}: a banner hangs on a wall that faces the floor; this one has no floor beside it");
                     case CellKind.Door:
                         bool row = level.DoorSpansRow(cell);
                         bool column = level.IsWall(cell.Row - 1, cell.Column) && level.IsWall(cell.Row + 1, cell.Column);
