@@ -60,6 +60,9 @@ internal sealed class DesktopWindow : IDisposable
         fonts = new Fonts();
     }
 
+    /// <summary>The screenshot asked for could not be written; the run ends as a fault.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     public bool Running => !quit && !Raylib.WindowShouldClose() && (options.Frames == null || framesDrawn < options.Frames);
 
     /// <summary>Real seconds for the next step; none while paused, so game time stands still.</summary>
@@ -202,19 +205,28 @@ internal sealed class DesktopWindow : IDisposable
         ui!.Draw(sim);
         pause.Draw(fonts.Ui);
         framesDrawn++;
-        if (options.Screenshot != null && options.Frames != null && framesDrawn == options.Frames) SaveScreenshot(options.Screenshot);
+        if (options.Screenshot != null && options.Frames != null && framesDrawn == options.Frames) ScreenshotFailed = !SaveScreenshot(options.Screenshot);
         Raylib.EndDrawing();
     }
 
     // LoadImageFromScreen and ExportImage keep the folders of the path as given.
-    private static void SaveScreenshot(string path)
+    private static bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the screenshot could not be written to {full}: {e.Message}");
+            return false;
+        }
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (!ok) Console.Error.WriteLine($"error: the screenshot could not be written to {full}");
+        return ok;
     }
 
     public void Dispose()

@@ -13,15 +13,15 @@ internal static class HeadlessHost
         if (options.Screenshot != null)
         {
             Console.Error.WriteLine("error: --screenshot needs a window; drop --headless");
-            return Launcher.UsageExit;
+            return ExitCodes.Usage;
         }
         if (options.Frames == null && options.Autoplay == "")
         {
             Console.Error.WriteLine("error: --headless needs --frames N or --autoplay to know when to stop");
-            return Launcher.UsageExit;
+            return ExitCodes.Usage;
         }
         var world = Launcher.BuildWorld(options);
-        if (world == null) return Launcher.ContentExit;
+        if (world == null) return ExitCodes.Content;
         if (options.Autoplay != "")
         {
             var report = AutoplayRun.Play(world, new AutoplaySettings
@@ -32,9 +32,14 @@ internal static class HeadlessHost
             });
             if (options.Report == "json") Console.WriteLine(report.ToJson());
             else Console.WriteLine($"{report.Won} won, {report.Lost} lost in {report.Levels.Count} levels; {report.SimSpeed:F0}x real time");
-            return Launcher.ExitCode(world);
+            if (report.TimedOut)
+            {
+                Console.Error.WriteLine($"error: level {report.Levels[^1].Level} was still going after {AutoplaySettings.DefaultFramesPerLevel / 60} s of game time; the run stopped there");
+                return ExitCodes.Stuck;
+            }
+            return ExitCodes.Of(world);
         }
         for (int frame = 0; frame < options.Frames; frame++) world.Step(FrameSeconds);
-        return Launcher.ExitCode(world);
+        return ExitCodes.Of(world);
     }
 }

@@ -9,14 +9,9 @@ namespace Gunwright.Desktop;
 /// <summary>What every way of starting the game shares: reading the options and building the world.</summary>
 internal static class Launcher
 {
-    public const int UsageExit = 2;
-    public const int NoDisplayExit = 3;
-    public const int FaultExit = 1;
-    public const int ContentExit = 4;
-
     public static bool TryParse(string[] args, out HostOptions options, out int exitCode)
     {
-        exitCode = 0;
+        exitCode = ExitCodes.Ok;
         try
         {
             options = HostOptions.Parse(args);
@@ -26,7 +21,7 @@ internal static class Launcher
             Console.Error.WriteLine("error: " + e.Message);
             Console.Error.WriteLine(HostOptions.Usage);
             options = null!;
-            exitCode = UsageExit;
+            exitCode = ExitCodes.Usage;
             return false;
         }
         if (options.Help)
@@ -70,7 +65,4 @@ internal static class Launcher
         File.Exists(Path.Combine(contentFolder, "scenes", GameWorld.DefaultScene + ".json"))
             ? GameWorld.DefaultScene
             : "sandbox";
-
-    /// <summary>Non-zero when anything went wrong during the run, even if play went on.</summary>
-    public static int ExitCode(Simulation sim) => sim.Log.ErrorCount > 0 || sim.ExceptionCount > 0 ? FaultExit : 0;
 }

@@ -1,4 +1,5 @@
 using Gunwright.Desktop;
+using Gunwright.Engine.Runtime;
 using Gunwright.Game.Autoplay;
 
 if (!Launcher.TryParse(args, out var options, out int exitCode)) return exitCode;
@@ -6,11 +7,11 @@ if (options.Headless) return HeadlessHost.Run(options);
 if (!DisplayCheck.DisplayAvailable())
 {
     Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-    return Launcher.NoDisplayExit;
+    return ExitCodes.NoDisplay;
 }
 
 var world = Launcher.BuildWorld(options);
-if (world == null) return Launcher.ContentExit;
+if (world == null) return ExitCodes.Content;
 using var window = new DesktopWindow(options);
 window.Attach(world);
 // In a window the autopilot plays for someone to watch; --levels ends the show.
@@ -22,4 +23,4 @@ while (window.Running && !(watched != null && options.Levels is { } levels && wa
     world.Step(window.FrameSeconds);
     window.Draw();
 }
-return Launcher.ExitCode(world);
+return window.ScreenshotFailed ? ExitCodes.Fault : ExitCodes.Of(world);

@@ -25,6 +25,9 @@ public sealed class AutoplayReport
     public int Won => Levels.Count(l => l.Result == LevelRecord.Won);
     public int Lost => Levels.Count(l => l.Result == LevelRecord.Lost);
 
+    /// <summary>The run stopped on a level that would not end.</summary>
+    public bool TimedOut => Levels.Count > 0 && Levels[^1].Result == LevelRecord.Timeout;
+
     /// <summary>Game seconds per wall second.</summary>
     public double SimSpeed => WallSeconds > 0 ? SimSeconds / WallSeconds : 0;
 

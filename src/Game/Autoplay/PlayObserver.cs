@@ -46,6 +46,8 @@ public sealed class LevelRecord
 /// </summary>
 public sealed class PlayObserver : EngineSystem
 {
+    public override SystemPlace Place => SystemPlace.Last;
+
     private readonly List<LevelRecord> levels = new();
     private readonly HashSet<Enemy> watched = new();
     private readonly Action<Enemy> onDied;
