@@ -177,14 +177,7 @@ public sealed class ContentLibrary
     internal (string File, string Text) Read(Source source)
     {
         if (source.Text != null) return (source.File, source.Text);
-        try
-        {
-            return (source.File, File.ReadAllText(source.Path!));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(source.File, null, null, null, $"cannot be read: {e.Message}", e);
-        }
+        return (source.File, ContentFile.ReadText(source.Path!, source.File));
     }
 
     /// <summary>Where a template's text comes from.</summary>

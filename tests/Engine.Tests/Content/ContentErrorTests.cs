@@ -26,7 +26,7 @@ public class ContentErrorTests
         { "cycle_a", T + "cycle_b.json", "CycleB/Holder", null, "template", "template cycle: cycle_a → cycle_b → cycle_a" },
         { "self_nest", T + "self_nest.json", "Self", null, "template", "template cycle: self_nest → self_nest: a template cannot contain a copy of itself" },
         { "prefab_cycle_a", T + "prefab_cycle_b.json", "PrefabB", "EveryKind", "prefabShooter", "template cycle: prefab_cycle_a → prefab_cycle_b → prefab_cycle_a: prefab_cycle_a is still being put together here" },
-        { "malformed", T + "malformed.json", null, null, null, "malformed JSON at line 4, column 25" },
+        { "malformed", T + "malformed.json", null, null, "components[0].type", "malformed JSON at line 4, column 25" },
         { "readonly_field", T + "readonly_field.json", "Probe", "EveryKind", "fixedValue", "no authored field fixedValue on EveryKind: it is read-only" },
         { "nonserialized_field", T + "nonserialized_field.json", "Probe", "EveryKind", "runtimeCounter", "it is marked [NonSerialized]" },
         { "ambiguous_type", T + "ambiguous_type.json", "Pair", "Twin", null, "component type Twin is ambiguous: it may be Gunwright.Engine.Tests.Content.Twins.Left.Twin or Gunwright.Engine.Tests.Content.Twins.Right.Twin" },

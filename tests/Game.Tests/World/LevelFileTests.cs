@@ -73,7 +73,7 @@ public sealed class LevelFileTests
         { Level(waves: "[]"), "field waves: expected a list of at least one wave" },
         { Level(extra: """, "delayActiv": 2"""), "field delayActiv: unknown member (did you mean delayActive?)" },
         { Level(extra: """, "delayActive": "soon" """), "field delayActive: expected a number, got \"soon\"" },
-        { "{ \"grid\": [", "content/levels/test.json: malformed JSON" },
+        { "{ \"grid\": [", "content/levels/test.json: field grid: malformed JSON at line 1, column 12" },
     };
 
     [Theory]
