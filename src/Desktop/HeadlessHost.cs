@@ -33,11 +33,8 @@ internal static class HeadlessHost
             if (options.Report == "json") Console.WriteLine(report.ToJson());
             else Console.WriteLine($"{report.Won} won, {report.Lost} lost in {report.Levels.Count} levels; {report.SimSpeed:F0}x real time");
             if (report.TimedOut)
-            {
                 Console.Error.WriteLine($"error: level {report.Levels[^1].Level} was still going after {AutoplaySettings.DefaultFramesPerLevel / 60} s of game time; the run stopped there");
-                return ExitCodes.Stuck;
-            }
-            return ExitCodes.Of(world);
+            return report.ExitCode;
         }
         for (int frame = 0; frame < options.Frames; frame++) world.Step(FrameSeconds);
         return ExitCodes.Of(world);

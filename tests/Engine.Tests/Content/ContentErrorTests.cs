@@ -75,7 +75,10 @@ public class ContentErrorTests
         { "missing_root", "Errors/scenes/missing_root.json", "Hud", "Journal", "peer", "missing reference \"@Nobody:Journal\": the scene has no object named Nobody" },
         { "bad_late", "Errors/scenes/bad_late.json", "Bad", "Journal", "label", "expected a string, got 3" },
         { "unknown_top_key", "Errors/scenes/unknown_top_key.json", null, null, null, "unknown key \"roots\" in a scene" },
-        { "no_such_scene", "Errors/scenes/no_such_scene.json", null, null, null, "cannot be read" },
+        { "no_such_scene", "Errors/scenes/no_such_scene.json", null, null, null, "cannot be read: it does not exist" },
+        // A name is never a path: nothing outside the scenes folder is read as a scene.
+        { "../templates/malformed", "scenes", null, null, null, "\"../templates/malformed\" is not a scene name" },
+        { "/etc/hostname", "scenes", null, null, null, "\"/etc/hostname\" is not a scene name" },
     };
 
     [Theory]

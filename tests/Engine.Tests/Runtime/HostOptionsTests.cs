@@ -41,6 +41,12 @@ public class HostOptionsTests
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--jump", "unknown option --jump")]
     [InlineData("--seed 99999999999", "--seed needs a whole number")]
+    [InlineData("--data-dir=", "--data-dir needs a folder, not an empty text")]
+    [InlineData("--scene ../../x", "--scene names a scene of the content folder's scenes (letters, digits, '-' and '_'), not \"../../x\"")]
+    [InlineData("--scene /etc/main", "not \"/etc/main\"")]
+    [InlineData("--scene levels/main", "not \"levels/main\"")]
+    [InlineData("--scene=..", "not \"..\"")]
+    [InlineData("--screenshot shot.png", "--screenshot needs --frames N")]
     public void Bad_options_are_refused_with_the_option_named(string line, string fragment)
     {
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(line.Split(' ')));
