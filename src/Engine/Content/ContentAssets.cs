@@ -84,35 +84,57 @@ public static class ContentAssets
     /// <summary>Every sound file under <c>sounds/</c>, named by its file name without extension, each checked whole.</summary>
     public static List<AudioClip> LoadClips(string contentFolder)
     {
-        var list = new List<AudioClip>();
         string folder = Path.Combine(contentFolder, SoundsFolder);
-        if (!Directory.Exists(folder)) return list;
-        foreach (string file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+        if (!Directory.Exists(folder)) return [];
+        var files = Directory.EnumerateFiles(folder)
+            .Where(f => SoundExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+        return EachChecked(files, file =>
         {
-            string extension = Path.GetExtension(file).ToLowerInvariant();
-            if (!SoundExtensions.Contains(extension)) continue;
             string shown = Shown(contentFolder, SoundsFolder, file);
+            string extension = Path.GetExtension(file).ToLowerInvariant();
             var bytes = ContentFile.ReadBytes(file, shown, ContentFile.MaxSoundBytes);
             float length = Checked(shown, () => extension == ".wav" ? WavCheck.Check(bytes) : CompressedSoundLength(bytes, extension));
-            list.Add(new AudioClip(Path.GetFileNameWithoutExtension(file), file, length));
-        }
-        return list;
+            return new AudioClip(Path.GetFileNameWithoutExtension(file), file, length);
+        });
     }
 
     /// <summary>Every PNG picture under <c>sprites/</c>, named by its file name without extension, each checked whole.</summary>
     public static List<Sprite> LoadSprites(string contentFolder)
     {
-        var list = new List<Sprite>();
         string folder = Path.Combine(contentFolder, SpritesFolder);
-        if (!Directory.Exists(folder)) return list;
-        foreach (string file in Directory.EnumerateFiles(folder, "*.png").Order(StringComparer.Ordinal))
+        if (!Directory.Exists(folder)) return [];
+        var files = Directory.EnumerateFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray();
+        return EachChecked(files, file =>
         {
             string shown = Shown(contentFolder, SpritesFolder, file);
             var bytes = ContentFile.ReadBytes(file, shown, ContentFile.MaxImageBytes);
             var (width, height) = Checked(shown, () => PngCheck.Check(bytes));
-            list.Add(new Sprite(Path.GetFileNameWithoutExtension(file), file, width, height));
-        }
-        return list;
+            return new Sprite(Path.GetFileNameWithoutExtension(file), file, width, height);
+        });
+    }
+
+    // A hundred pictures are checked at every start: side by side, with the first bad one
+    // in file order reported, so the message does not depend on which thread was first.
+    private static List<T> EachChecked<T>(string[] files, Func<string, T> load)
+    {
+        var loaded = new T[files.Length];
+        var failed = new ContentException?[files.Length];
+        Parallel.For(0, files.Length, i =>
+        {
+            try
+            {
+                loaded[i] = load(files[i]);
+            }
+            catch (ContentException e)
+            {
+                failed[i] = e;
+            }
+        });
+        foreach (var e in failed)
+            if (e != null) throw e;
+        return [.. loaded];
     }
 
     private static T Checked<T>(string shown, Func<T> check)
