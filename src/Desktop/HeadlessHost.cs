@@ -10,6 +10,7 @@ internal static class HeadlessHost
 
     public static int Run(HostOptions options)
     {
+        if (options.Replay != null) return ReplayHost.PlayHeadless(options);
         if (options.Screenshot != null)
         {
             Console.Error.WriteLine("error: --screenshot needs a window; drop --headless");
@@ -20,8 +21,10 @@ internal static class HeadlessHost
             Console.Error.WriteLine("error: --headless needs --frames N or --autoplay to know when to stop");
             return ExitCodes.Usage;
         }
-        var world = Launcher.BuildWorld(options);
+        int seed = ReplayHost.SeedFor(options);
+        var world = Launcher.BuildWorld(options, seed);
         if (world == null) return ExitCodes.Content;
+        using var recorder = options.Record != null ? ReplayHost.Record(options.Record, world, options, seed) : null;
         if (options.Autoplay != "")
         {
             var report = AutoplayRun.Play(world, new AutoplaySettings

@@ -35,7 +35,7 @@ internal static class Launcher
     public static string DataFolder(HostOptions options) => DataDirectory.Resolve(options);
 
     /// <summary>The world, or none (with the reason printed) when its content is wrong or missing.</summary>
-    public static Simulation? BuildWorld(HostOptions options)
+    public static Simulation? BuildWorld(HostOptions options, int? seed = null)
     {
         try
         {
@@ -45,7 +45,7 @@ internal static class Launcher
                 ContentFolder = content,
                 DataFolder = DataFolder(options),
                 Scene = options.Scene ?? DefaultScene(content),
-                Seed = options.Seed,
+                Seed = seed ?? options.Seed,
                 Cheats = options.Cheats,
             });
         }

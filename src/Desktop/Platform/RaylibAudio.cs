@@ -7,13 +7,16 @@ namespace Gunwright.Desktop.Platform;
 /// <summary>
 /// The engine's sounds through Raylib. One-shots play on an alias of the loaded sound so
 /// that the same clip can overlap itself; distance does not fade them (the game plays its
-/// one-shots at the listener). Volume factors above 1 are heard at full volume.
+/// one-shots at the listener). Volume factors above 1 are heard at full volume. A looping
+/// voice (the music) streams from its file and wraps without a gap, which replaying a
+/// loaded sound at its end could not do.
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     private readonly Dictionary<string, Sound> loaded = new();
     private readonly List<Sound> aliases = new();
     private readonly Dictionary<int, Sound> voices = new();
+    private readonly Dictionary<int, Music> loops = new();
     private readonly Action<string> warn;
     private int nextVoice = 1;
 
@@ -62,6 +65,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     public int StartVoice(AudioClip clip, Vector3 position, float volume, bool loop)
     {
         int id = nextVoice++;
+        if (loop) return StartLoop(id, clip, volume);
         var source = Load(clip);
         if (!Usable(source)) return id;
         var alias = Raylib.LoadSoundAlias(source!.Value);
@@ -71,17 +75,51 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         return id;
     }
 
+    private int StartLoop(int id, AudioClip clip, float volume)
+    {
+        if (!File.Exists(clip.Path))
+        {
+            warn($"sound {clip.Name} is missing at {clip.Path}");
+            return id;
+        }
+        var music = Raylib.LoadMusicStream(clip.Path);
+        if (music.FrameCount == 0)
+        {
+            warn($"sound {clip.Name} at {clip.Path} could not be streamed");
+            return id;
+        }
+        music.Looping = true;
+        Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlayMusicStream(music);
+        loops[id] = music;
+        return id;
+    }
+
+    public void Update()
+    {
+        foreach (var music in loops.Values) Raylib.UpdateMusicStream(music);
+    }
+
     public void StopVoice(int voice)
     {
+        if (loops.Remove(voice, out var music))
+        {
+            Raylib.StopMusicStream(music);
+            Raylib.UnloadMusicStream(music);
+            return;
+        }
         if (!voices.Remove(voice, out var alias)) return;
         Raylib.StopSound(alias);
         Raylib.UnloadSoundAlias(alias);
     }
 
-    public bool IsVoicePlaying(int voice) => voices.TryGetValue(voice, out var alias) && Raylib.IsSoundPlaying(alias);
+    public bool IsVoicePlaying(int voice) =>
+        loops.TryGetValue(voice, out var music) ? Raylib.IsMusicStreamPlaying(music)
+        : voices.TryGetValue(voice, out var alias) && Raylib.IsSoundPlaying(alias);
 
     public void SetVoiceVolume(int voice, float volume)
     {
+        if (loops.TryGetValue(voice, out var music)) Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
         if (voices.TryGetValue(voice, out var alias)) Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
     }
 
@@ -99,6 +137,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         foreach (var alias in aliases) Raylib.UnloadSoundAlias(alias);
         foreach (var alias in voices.Values) Raylib.UnloadSoundAlias(alias);
+        foreach (var music in loops.Values) Raylib.UnloadMusicStream(music);
         foreach (var sound in loaded.Values)
             if (sound.FrameCount > 0) Raylib.UnloadSound(sound);
     }

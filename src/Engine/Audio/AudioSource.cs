@@ -16,6 +16,9 @@ public sealed class AudioSource : Behaviour
     public float Volume = 1f;
     public bool Loop;
 
+    /// <summary>Which of the player's volumes this source follows: effects unless it is music.</summary>
+    public AudioChannel Channel = AudioChannel.Effects;
+
     /// <summary>Plays <see cref="Clip"/> whenever the source is switched on.</summary>
     public bool PlayOnAwake;
 
@@ -26,7 +29,7 @@ public sealed class AudioSource : Behaviour
     [NonSerialized] internal uint SentVersion;
 
     /// <summary>The volume the device should play this source's voice at now.</summary>
-    internal float HeardVolume => Mute || !(Volume > 0f) ? 0f : Volume;
+    internal float HeardVolume => Mute || !(Volume > 0f) ? 0f : Volume * System().ChannelVolume(Channel);
 
     /// <summary>Its voice is sounding (silently, when muted). False with no sound device.</summary>
     public bool IsPlaying => system != null && system.IsPlaying(this);

@@ -21,6 +21,8 @@ public sealed class AudioSystem : EngineSystem
     private AudioListener? heardFrom;
     private uint heardFromVersion;
     private float masterVolume = 1f;
+    private float effectsVolume = 1f;
+    private float musicVolume = 1f;
 
     /// <summary>The simulation's audio system, added to it on first use.</summary>
     public static AudioSystem Of(Simulation simulation) =>
@@ -52,12 +54,37 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
+    /// <summary>A factor on every one-shot and on the voices of sources on the effects channel.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set
+        {
+            CheckVolume(value, nameof(value));
+            effectsVolume = value;
+        }
+    }
+
+    /// <summary>A factor on the voices of sources on the music channel; effects keep theirs.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set
+        {
+            CheckVolume(value, nameof(value));
+            musicVolume = value;
+        }
+    }
+
+    /// <summary>The factor a channel's voices are heard at, before the master volume.</summary>
+    public float ChannelVolume(AudioChannel channel) => channel == AudioChannel.Music ? musicVolume : effectsVolume;
+
     /// <summary>Plays <paramref name="clip"/> once at <paramref name="position"/>, fire and forget; the volume factor goes unchanged to the device.</summary>
     public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
         CheckVolume(volume, nameof(volume));
-        Backend?.PlayClipAtPoint(clip, position, volume);
+        Backend?.PlayClipAtPoint(clip, position, volume * effectsVolume);
     }
 
     internal void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
@@ -66,7 +93,7 @@ public sealed class AudioSystem : EngineSystem
         CheckVolume(volumeScale, nameof(volumeScale));
         CheckVolume(source.Volume, source.Path + " volume");
         if (source.Mute) return;
-        Backend?.PlayClipAtPoint(clip, source.Transform.Position, source.Volume * volumeScale);
+        Backend?.PlayClipAtPoint(clip, source.Transform.Position, source.Volume * volumeScale * ChannelVolume(source.Channel));
     }
 
     internal void Play(AudioSource source)
@@ -109,6 +136,7 @@ public sealed class AudioSystem : EngineSystem
     {
         var backend = Backend;
         if (backend == null) return;
+        backend.Update();
         if (backend != lastBackend)
         {
             lastBackend = backend;

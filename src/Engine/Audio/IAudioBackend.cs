@@ -30,4 +30,9 @@ public interface IAudioBackend
 
     /// <summary>A factor on everything the backend plays.</summary>
     void SetMasterVolume(float volume);
+
+    /// <summary>Called once a frame, before the frame's changes are sent: a device that streams long clips refills them here.</summary>
+    void Update()
+    {
+    }
 }

@@ -51,6 +51,9 @@ internal sealed class EdgeSet
         if (held[i]) repeat[i] = true;
     }
 
+    /// <summary>Sets the repeat flag as a recording had it, whatever is held now (it may have been let go later in the frame).</summary>
+    public void MarkRepeated(int i) => repeat[i] = true;
+
     public void CopyFrom(EdgeSet other)
     {
         Array.Copy(other.held, held, held.Length);

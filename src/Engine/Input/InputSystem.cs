@@ -24,6 +24,9 @@ public sealed class InputSystem : EngineSystem
 
     public IInputSource? Source { get; set; }
 
+    /// <summary>Sees each frame's input as the frame takes it (a replay being recorded).</summary>
+    public Action<InputReport>? Recorder { get; set; }
+
     /// <summary>What the next frame will see; the host writes into it between frames.</summary>
     public InputReport Report => next;
 
@@ -33,6 +36,7 @@ public sealed class InputSystem : EngineSystem
         previousPointer = current.PointerPosition;
         current.CopyFrom(next);
         next.ClearEvents();
+        Recorder?.Invoke(current);
     }
 
     // ---- Keyboard ------------------------------------------------------------------

@@ -22,8 +22,14 @@ public static class ExitCodes
     /// <summary>The content is missing or bad (the message names file, object and field).</summary>
     public const int Content = 4;
 
+    /// <summary>A replay was made by another version of the rules or content, so it cannot be played back.</summary>
+    public const int ReplayRefused = 5;
+
+    /// <summary>A replay played back to a different world than the one it recorded.</summary>
+    public const int ReplayDiverged = 6;
+
     /// <summary>A level was still going long after any fair level ends; the run stopped there.</summary>
-    public const int Stuck = 5;
+    public const int Stuck = 7;
 
     /// <summary>Fault when anything went wrong during the run, even if play went on; otherwise Ok.</summary>
     public static int Of(Simulation sim) => sim.Log.ErrorCount > 0 || sim.ExceptionCount > 0 ? Fault : Ok;

@@ -27,6 +27,12 @@ public sealed class HostOptions
     public string? Scene { get; private set; }
     public string? ContentDir { get; private set; }
 
+    /// <summary>A file to write the run into as a replay.</summary>
+    public string? Record { get; private set; }
+
+    /// <summary>A replay to play back instead of a new run.</summary>
+    public string? Replay { get; private set; }
+
     /// <summary>A screen of the game to open as the run starts: "settings", or none.</summary>
     public string? Open { get; private set; }
     public bool Help { get; private set; }
@@ -35,7 +41,7 @@ public sealed class HostOptions
         "usage: Gunwright [--data-dir DIR] [--seed N] [--headless] [--autoplay[=idle]] [--levels N]\n" +
         "                 [--report json] [--frames N [--screenshot FILE]] [--cheats] [--fullscreen]\n" +
         "                 [--width W] [--height H] [--scene NAME] [--content DIR]\n" +
-        "                 [--open settings]";
+        "                 [--open settings] [--record FILE] [--replay FILE]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -103,6 +109,8 @@ public sealed class HostOptions
                     o.Open = Value();
                     if (o.Open != "settings") throw new HostOptionsException($"--open knows \"settings\", not \"{o.Open}\"");
                     break;
+                case "--record": o.Record = Value(); break;
+                case "--replay": o.Replay = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new HostOptionsException($"unknown option {arg}");
             }
@@ -110,7 +118,21 @@ public sealed class HostOptions
         // Without a frame count nothing would ever take the picture, and a run under a
         // script would never end.
         if (o.Screenshot != null && o.Frames == null) throw new HostOptionsException("--screenshot needs --frames N: the frame to take it at");
+        if (o.Replay != null) o.CheckReplay();
         return o;
+    }
+
+    // A replay's header says how its world was made; nothing on the command line may say otherwise.
+    private void CheckReplay()
+    {
+        var clash = new List<string>();
+        if (Record != null) clash.Add("--record");
+        if (Autoplay != "") clash.Add("--autoplay");
+        if (Seed != null) clash.Add("--seed");
+        if (Scene != null) clash.Add("--scene");
+        if (Cheats) clash.Add("--cheats");
+        if (clash.Count > 0)
+            throw new HostOptionsException($"--replay plays the run as it was recorded; drop {string.Join(", ", clash)}");
     }
 }
 

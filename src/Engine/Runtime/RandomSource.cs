@@ -19,17 +19,42 @@ public sealed class RandomSource
 
     public int? Seed { get; private set; }
 
+    /// <summary>
+    /// How many numbers have been drawn since the last seeding: with the seed, the
+    /// generator's whole state, so two runs that drew alike compare equal here.
+    /// </summary>
+    public long Draws { get; private set; }
+
     public void Reseed(int seed)
     {
         random = new Random(seed);
         Seed = seed;
+        Draws = 0;
+    }
+
+    private int Next(int max)
+    {
+        Draws++;
+        return random.Next(max);
+    }
+
+    private int Next(int min, int max)
+    {
+        Draws++;
+        return random.Next(min, max);
+    }
+
+    private float NextSingle()
+    {
+        Draws++;
+        return random.NextSingle();
     }
 
     /// <summary>A uniform float in 0..1, both ends included.</summary>
-    public float Value => random.Next(FloatSteps + 1) / (float)FloatSteps;
+    public float Value => Next(FloatSteps + 1) / (float)FloatSteps;
 
     /// <summary>A uniform integer in [min, max); min itself when the range is empty.</summary>
-    public int Range(int min, int max) => max <= min ? min : random.Next(min, max);
+    public int Range(int min, int max) => max <= min ? min : Next(min, max);
 
     /// <summary>A uniform float between min and max, both ends included.</summary>
     public float Range(float min, float max) => min + (max - min) * Value;
@@ -42,9 +67,9 @@ public sealed class RandomSource
             while (true)
             {
                 var p = new Vector3(
-                    random.NextSingle() * 2f - 1f,
-                    random.NextSingle() * 2f - 1f,
-                    random.NextSingle() * 2f - 1f);
+                    NextSingle() * 2f - 1f,
+                    NextSingle() * 2f - 1f,
+                    NextSingle() * 2f - 1f);
                 if (p.LengthSquared() <= 1f) return p;
             }
         }
@@ -57,7 +82,7 @@ public sealed class RandomSource
         {
             while (true)
             {
-                var p = new Vector2(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f);
+                var p = new Vector2(NextSingle() * 2f - 1f, NextSingle() * 2f - 1f);
                 if (p.LengthSquared() <= 1f) return p;
             }
         }

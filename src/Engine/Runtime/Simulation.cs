@@ -150,9 +150,13 @@ public sealed class Simulation
         for (int i = 0; i < systems.Count; i++) systems[i].EndFrame();
     }
 
+    /// <summary>As the host last said with <see cref="SetApplicationPaused"/>.</summary>
+    public bool ApplicationPaused { get; private set; }
+
     /// <summary>Tells every awake behaviour that the application went to the background (true) or came back.</summary>
     public void SetApplicationPaused(bool paused)
     {
+        ApplicationPaused = paused;
         using var scope = MakeCurrent();
         Scene.BroadcastApplicationPause(paused);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gunwright.Engine.Mathematics;
 using Gunwright.Engine.Rendering;
+using Gunwright.Engine.Replay;
 using Gunwright.Engine.Scenes;
 using Gunwright.Engine.UI;
 
@@ -12,7 +13,7 @@ namespace Gunwright.Game.Actors;
 /// frame the bar tilts to face the camera and its fill eases towards the health ratio.
 /// Health is a float, while every change arrives as a whole number.
 /// </summary>
-public sealed class HealthBar : Behaviour
+public sealed class HealthBar : Behaviour, IHashedState
 {
     private const float FillEaseRate = 8f;
     private static readonly Vector3 ShownScale = Vector3.One;
@@ -135,4 +136,10 @@ public sealed class HealthBar : Behaviour
 
     private T Authored<T>(T? value, string field) where T : class =>
         value ?? throw new InvalidOperationException($"{Path}: the health bar has no {field}");
+
+    void IHashedState.AddState(ref StateHash hash)
+    {
+        hash.Add(currentFill);
+        hash.Add(maxHealth);
+    }
 }

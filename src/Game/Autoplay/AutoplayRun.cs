@@ -71,14 +71,20 @@ public static class AutoplayRun
             if (settings.MaxFrames == null && observer.Ended >= settings.Levels && ++settle > SettleFrames) break;
         }
         clock.Stop();
+        return Report(sim, observer, settings.Levels, frames, frames * (double)AutoplaySettings.FrameSeconds, clock.Elapsed.TotalSeconds, memoryStart);
+    }
+
+    /// <summary>The report of a run that played <paramref name="frames"/> frames, the first <paramref name="levels"/> levels that ended in it.</summary>
+    public static AutoplayReport Report(Simulation sim, PlayObserver observer, int levels, int frames, double simSeconds, double wallSeconds, double memoryStart)
+    {
         using var _ = sim.MakeCurrent();
         var data = Singleton<GameData>.Find();
         return new AutoplayReport
         {
-            Levels = observer.Levels.Where(l => l.Result != null).Take(settings.Levels).ToList(),
+            Levels = observer.Levels.Where(l => l.Result != null).Take(levels).ToList(),
             Exceptions = sim.Log.ErrorCount + sim.ExceptionCount,
-            WallSeconds = clock.Elapsed.TotalSeconds,
-            SimSeconds = frames * (double)AutoplaySettings.FrameSeconds,
+            WallSeconds = wallSeconds,
+            SimSeconds = simSeconds,
             Frames = frames,
             ManagedMemoryStartMB = memoryStart,
             ManagedMemoryEndMB = ManagedMegabytes(),

@@ -1,3 +1,4 @@
+using Gunwright.Engine.Replay;
 using Gunwright.Engine.Scenes;
 using Gunwright.Engine.Services;
 using Gunwright.Engine.Storage;
@@ -11,7 +12,7 @@ namespace Gunwright.Game.Progress;
 /// change and read back once at start-up; also the level templates and the live level,
 /// under which everything a level spawns is placed.
 /// </summary>
-public sealed class GameData : Behaviour
+public sealed class GameData : Behaviour, IHashedState
 {
     /// <summary>Development switch: start every run from a fresh record.</summary>
     public bool ClearUserData;
@@ -190,5 +191,17 @@ public sealed class GameData : Behaviour
         var social = Simulation.Services.Get<ISocialAppEvents>();
         if (social.IsInitialized) social.ActivateApp();
         else social.Initialize(social.ActivateApp);
+    }
+
+    void IHashedState.AddState(ref StateHash hash)
+    {
+        hash.Add(Level);
+        hash.Add(Attempt);
+        hash.Add(LevelNumTemplates);
+        hash.Add(Money);
+        hash.Add(SpeedLevel);
+        hash.Add(HealthLevel);
+        hash.Add(IncomeLevel);
+        hash.Add(Score);
     }
 }

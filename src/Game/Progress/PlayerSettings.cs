@@ -67,6 +67,13 @@ public sealed class PlayerSettings
         set => SetFraction("effectsVolume", value);
     }
 
+    /// <summary>0..1, the music under the master volume; the effects keep their own.</summary>
+    public float MusicVolume
+    {
+        get => Fraction("musicVolume", 0.7f);
+        set => SetFraction("musicVolume", value);
+    }
+
     /// <summary>0..1: how hard the desktop's screen shake (its stand-in for vibration) shakes; 0 is off.</summary>
     public float ShakeStrength
     {

@@ -7,9 +7,8 @@ using Gunwright.Game.Progress;
 namespace Gunwright.Game.UI;
 
 /// <summary>
-/// Puts the player's settings into effect where no other part reads them: the volumes go
-/// to the sound device as one factor (every sound the game plays today is an effect, so
-/// master × effects), and every text of the canvas this sits in takes its authored size
+/// Puts the player's settings into effect where no other part reads them: the master,
+/// effects and music volumes go to the sound system's three factors, and every text of the canvas this sits in takes its authored size
 /// times the text scale. It applies them at the start, on every change, and to the texts
 /// of each newly spawned level's HUD additions.
 /// </summary>
@@ -51,7 +50,10 @@ public sealed class SettingsApplier : Behaviour
     private void Apply()
     {
         var s = settings!;
-        Simulation.Audio().MasterVolume = s.MasterVolume * s.EffectsVolume;
+        var audio = Simulation.Audio();
+        audio.MasterVolume = s.MasterVolume;
+        audio.EffectsVolume = s.EffectsVolume;
+        audio.MusicVolume = s.MusicVolume;
         ScaleTexts(s.TextScale);
     }
 

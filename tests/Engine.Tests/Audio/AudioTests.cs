@@ -207,4 +207,41 @@ public class AudioTests
         Assert.Empty(device.OneShots);
         Assert.DoesNotContain(device.Calls, c => c.Kind == AudioCallKind.StartVoice);
     }
+
+    [Theory]
+    [InlineData(AudioChannel.Effects, 0.8f, 0.5f, 0.25f, 0.4f)]
+    [InlineData(AudioChannel.Music, 0.8f, 0.5f, 0.25f, 0.2f)]
+    [InlineData(AudioChannel.Music, 1f, 1f, 0f, 0f)]
+    [InlineData(AudioChannel.Effects, 1f, 0f, 1f, 0f)]
+    public void A_voice_is_heard_at_its_volume_times_its_channels_and_a_channel_change_reaches_it_at_the_frames_end(
+        AudioChannel channel, float volume, float effects, float music, float heard)
+    {
+        var sim = NewWorld(out var device, out _);
+        var audio = sim.Audio();
+        var source = sim.Scene.CreateObject("Speaker").AddComponent(new AudioSource { Clip = Music, Loop = true, Volume = volume, Channel = channel });
+        source.Play();
+        Assert.Equal(volume, device.Calls.Single(c => c.Kind == AudioCallKind.StartVoice).Volume);
+
+        audio.EffectsVolume = effects;
+        audio.MusicVolume = music;
+        sim.Step(Frames.Sixtieth);
+
+        Assert.Equal(heard, device.Calls.Last(c => c.Kind == AudioCallKind.SetVoiceVolume).Volume, 5);
+        Assert.Equal(1f, device.MasterVolume);
+    }
+
+    [Fact]
+    public void One_shots_follow_the_effects_volume_and_never_the_music_volume()
+    {
+        var sim = NewWorld(out var device, out var camera);
+        var audio = sim.Audio();
+        audio.EffectsVolume = 0.5f;
+        audio.MusicVolume = 0f;
+        var speaker = sim.Scene.CreateObject("Speaker").AddComponent(new AudioSource { Volume = 0.8f });
+        speaker.PlayOneShot(Tap, 2f);
+        audio.PlayClipAtPoint(Tap, camera.Position, 1.5f);
+
+        Assert.Equal(new[] { 0.8f, 0.75f }, device.OneShots.Select(c => c.Volume).ToArray());
+        Assert.Throws<ArgumentOutOfRangeException>(() => audio.MusicVolume = float.NaN);
+    }
 }

@@ -47,6 +47,10 @@ public class HostOptionsTests
     [InlineData("--scene levels/main", "not \"levels/main\"")]
     [InlineData("--scene=..", "not \"..\"")]
     [InlineData("--screenshot shot.png", "--screenshot needs --frames N")]
+    [InlineData("--replay run.replay --seed 3", "--replay plays the run as it was recorded; drop --seed")]
+    [InlineData("--replay run.replay --autoplay --cheats", "drop --autoplay, --cheats")]
+    [InlineData("--replay run.replay --record again.replay", "drop --record")]
+    [InlineData("--record", "--record needs a value")]
     public void Bad_options_are_refused_with_the_option_named(string line, string fragment)
     {
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(line.Split(' ')));

@@ -158,16 +158,22 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1f, 1f)]
-    [InlineData(0.5f, 0.8f)]
-    [InlineData(0f, 1f)]
-    [InlineData(1f, 0.3f)]
-    public void The_device_plays_everything_at_master_times_effects(float master, float effects)
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(0.5f, 0.8f, 0.2f)]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(1f, 0.3f, 0f)]
+    public void The_device_takes_the_master_volume_and_each_sound_its_channels_volume(float master, float effects, float music)
     {
         Settings.MasterVolume = master;
         Settings.EffectsVolume = effects;
+        Settings.MusicVolume = music;
         flow.Sim.RunFrames(1);
-        Assert.Equal(master * effects, speaker.MasterVolume, 4);
+        Assert.Equal(master, speaker.MasterVolume, 4);
+
+        var audio = flow.Sim.Audio();
+        audio.PlayClipAtPoint(new AudioClip("tap", "sounds/tap.wav", 0.1f), default, 2f);
+        Assert.Equal(2f * effects, speaker.OneShots.Last().Volume, 4);
+        Assert.Equal(music, audio.ChannelVolume(AudioChannel.Music), 4);
     }
 
     [Fact]
@@ -178,8 +184,11 @@ public sealed class SettingsScreenTests : IDisposable
         fresh.Sim.Audio().Install(device);
         PlayerSettingsOf(fresh).MasterVolume = 0.6f;
         PlayerSettingsOf(fresh).EffectsVolume = 0.5f;
+        PlayerSettingsOf(fresh).MusicVolume = 0.25f;
         fresh.Spawn();
-        Assert.Equal(0.3f, device.MasterVolume, 4);
+        Assert.Equal(0.6f, device.MasterVolume, 4);
+        Assert.Equal(0.5f, fresh.Sim.Audio().EffectsVolume, 4);
+        Assert.Equal(0.25f, fresh.Sim.Audio().MusicVolume, 4);
     }
 
     private static PlayerSettings PlayerSettingsOf(FlowFixture fixture) => PlayerSettings.Find(fixture.Sim)!;
