@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gunwright.Engine.Content;
 using Gunwright.Engine.Replay;
 using Gunwright.Engine.Runtime;
 using Gunwright.Game.Core;
@@ -67,7 +68,16 @@ internal static class ReplayHost
         var scratch = Directory.CreateTempSubdirectory("gunwright-replay-");
         try
         {
-            var sim = ReplaySession.BuildWorld(file!, content, scratch.FullName, logToConsole: true);
+            Simulation sim;
+            try
+            {
+                sim = ReplaySession.BuildWorld(file!, content, scratch.FullName, logToConsole: true);
+            }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine("error: " + e.Message);
+                return ExitCodes.Content;
+            }
             var outcome = ReplaySession.PlayHeadless(sim, file!);
             Console.WriteLine(Summary(outcome, file!));
             if (options.Report == "json") Console.WriteLine(outcome.Report.ToJson());
@@ -92,6 +102,12 @@ internal static class ReplayHost
         {
             Console.Error.WriteLine("error: " + e.Message);
             exitCode = e is ReplayMismatchException ? ExitCodes.ReplayRefused : ExitCodes.Usage;
+            return false;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            exitCode = ExitCodes.Content;
             return false;
         }
     }

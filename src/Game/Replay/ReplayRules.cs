@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using Gunwright.Engine.Content;
 
 namespace Gunwright.Game.Replay;
 
@@ -45,7 +46,7 @@ public static class ReplayRules
         {
             sha.AppendData(Encoding.UTF8.GetBytes(file + "\n"));
             // Line ends are the checkout's business, not the rules'.
-            sha.AppendData(Encoding.UTF8.GetBytes(File.ReadAllText(Path.Combine(contentFolder, file)).Replace("\r\n", "\n")));
+            sha.AppendData(Encoding.UTF8.GetBytes(ContentFile.ReadText(Path.Combine(contentFolder, file), file).Replace("\r\n", "\n")));
         }
         return RulesVersion + ":" + Convert.ToHexStringLower(sha.GetHashAndReset())[..16];
     }
