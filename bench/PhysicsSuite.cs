@@ -23,6 +23,7 @@ public sealed class PhysicsSuite : Suite
     private const float Half = 50f;
     private const int PickupLayer = 1;
     private const int BulletLayer = 2;
+    private const int EnemyLayer = 8;
 
     public override string Name => "physics";
 
@@ -36,6 +37,7 @@ public sealed class PhysicsSuite : Suite
     {
         Layers.Declare(PickupLayer, "Pickup");
         Layers.Declare(BulletLayer, "Bullet");
+        Layers.Declare(EnemyLayer, "Enemy");
         var level = new BusyLevel(seed: 7);
         for (int i = 0; i < 1000; i++) level.Step(); // 20 s of play: every list has reached its size
 
@@ -69,7 +71,7 @@ public sealed class PhysicsSuite : Suite
         protected override void OnCollisionEnter(Collider other)
         {
             notices++;
-            if (other.SceneObject.Layer != Layers.Enemy) Spent = true;
+            if (other.SceneObject.Layer != EnemyLayer) Spent = true;
         }
     }
 
@@ -170,7 +172,7 @@ public sealed class PhysicsSuite : Suite
             for (int i = 0; i < Walkers; i++)
             {
                 var walker = scene.CreateObject("Enemy", root.Transform);
-                walker.Layer = Layers.Enemy;
+                walker.Layer = EnemyLayer;
                 walker.Transform.Position = Spot(0f);
                 walker.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 2f, Center = new Vector3(0, 1, 0), IsTrigger = true });
                 walker.AddComponent<Listener>();

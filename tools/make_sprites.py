@@ -425,3 +425,45 @@ if __name__ == "__main__":
     write_png(os.path.join(OUT, "settings_card.png"), 490, 740, rounded_rect(490, 740, 28))
     write_png(os.path.join(OUT, "end_card.png"), 460, 160, rounded_rect(460, 160, 24))
     write_png(os.path.join(OUT, "help_card.png"), 480, 110, rounded_rect(480, 110, 24))
+
+
+# --- The window's icon: an orange sight over a dark tile -------------------------------
+
+def icon_colour(u, v):
+    """The colour at (u, v), or None outside the tile's rounded corners."""
+    cx, cy = min(max(u, 0.2), 0.8), min(max(v, 0.2), 0.8)
+    if math.hypot(u - cx, v - cy) > 0.2:
+        return None
+    x, y = u - 0.5, v - 0.5
+    d = math.hypot(x, y)
+    orange, white = (255, 160, 32), (255, 244, 226)
+    if abs(d - 0.27) < 0.045:
+        return orange
+    # The four ticks of the sight, reaching in from the ring towards a gap round the centre.
+    if (abs(x) < 0.03 and 0.1 < abs(y) < 0.42) or (abs(y) < 0.03 and 0.1 < abs(x) < 0.42):
+        return orange
+    if d < 0.055:
+        return white
+    shade = 1.0 - 0.35 * v
+    return (round(30 * shade), round(38 * shade), round(56 * shade))
+
+
+def icon(size, samples=4):
+    def pixel(x, y):
+        total, colour = 0, [0, 0, 0]
+        for i in range(samples):
+            for j in range(samples):
+                c = icon_colour((x + (i + 0.5) / samples) / size, (y + (j + 0.5) / samples) / size)
+                if c is None:
+                    continue
+                total += 1
+                for k in range(3):
+                    colour[k] += c[k]
+        if total == 0:
+            return (0, 0, 0, 0)
+        return (round(colour[0] / total), round(colour[1] / total), round(colour[2] / total), round(255 * total / (samples * samples)))
+    return pixel
+
+
+if __name__ == "__main__":
+    write_png(os.path.join(OUT, "icon.png"), 128, 128, icon(128))

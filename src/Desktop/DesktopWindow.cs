@@ -30,7 +30,9 @@ internal sealed class DesktopWindow : IDisposable
     private Simulation? world;
     private SceneDrawer? scene;
     private UiDrawer? ui;
-    private readonly HostInput input = new();
+    private readonly HostInput input;
+    private readonly X11Clicks? clicks;
+    private readonly string? clicksMissing;
     private readonly RaylibDevice device = new();
     private readonly InputReport discarded = new();
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
@@ -52,10 +54,11 @@ internal sealed class DesktopWindow : IDisposable
         state = WindowState.Load(storage, message => Console.Error.WriteLine("warning: " + message));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width ?? state.width, options.Height ?? state.height, "Gunwright");
+        WindowOpening.Open(options, state, message => Console.Error.WriteLine("warning: " + message));
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (state.x >= 0 && state.y >= 0 && options.Width == null) Raylib.SetWindowPosition(state.x, state.y);
-        if (options.Fullscreen || (state.fullscreen && options.Width == null)) Raylib.ToggleBorderlessWindowed();
+        if (options.Fullscreen || (state.fullscreen && options.Width == null && options.Height == null)) Raylib.ToggleBorderlessWindowed();
+        clicks = X11Clicks.Open(() => Raylib.IsWindowFocused(), WindowSize, () => RaylibDevice.PixelScale, out clicksMissing);
+        input = new HostInput(clicks);
         Raylib.InitAudioDevice();
         fonts = new Fonts();
     }
@@ -83,6 +86,7 @@ internal sealed class DesktopWindow : IDisposable
         {
             simulation.Log.Info("no audio device: the game runs silent");
         }
+        if (clicksMissing != null) simulation.Log.Info($"quick clicks are seen only as the window library sees them: {clicksMissing}");
         shake = new ShakeHaptics(simulation.Services.Find<IHaptics>());
         simulation.Services.Set<IHaptics>(shake);
         var settings = PlayerSettings.Find(simulation);
@@ -92,6 +96,8 @@ internal sealed class DesktopWindow : IDisposable
         ResizeWorld();
         lastFrameAt = nextFrameAt = clock.Elapsed.TotalSeconds;
     }
+
+    private static System.Numerics.Vector2 WindowSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     private double FrameLength
     {
@@ -235,13 +241,10 @@ internal sealed class DesktopWindow : IDisposable
         if (!fullscreen)
         {
             var position = Raylib.GetWindowPosition();
-            state.width = Raylib.GetScreenWidth();
-            state.height = Raylib.GetScreenHeight();
-            state.x = (int)position.X;
-            state.y = (int)position.Y;
+            state.Remember(new ScreenRect((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
         state.fullscreen = fullscreen;
-        if (options.Width == null && options.Frames == null)
+        if (options.Width == null && options.Height == null && options.Frames == null)
         {
             try
             {
@@ -252,6 +255,7 @@ internal sealed class DesktopWindow : IDisposable
                 Console.Error.WriteLine("warning: window settings not saved: " + e.Message);
             }
         }
+        clicks?.Dispose();
         scene?.Dispose();
         ui?.Dispose();
         audio?.Dispose();

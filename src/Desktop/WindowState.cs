@@ -7,11 +7,24 @@ internal sealed class WindowState
 {
     public const string FileName = "window.json";
 
-    public int width = 720;
-    public int height = 1280;
-    public int x = -1;
-    public int y = -1;
+    /// <summary>
+    /// Files from before the window opened landscape (no version in them) hold the old
+    /// portrait default as their size, seldom one a player chose; their size and place are
+    /// not used, only the mode.
+    /// </summary>
+    public const int CurrentVersion = 2;
+
+    public int version;
+
+    /// <summary>The client area in pixels; 0 while no size is remembered.</summary>
+    public int width;
+    public int height;
+    public int x;
+    public int y;
     public bool fullscreen;
+
+    /// <summary>Whether a size and place were remembered at all (none on a first run).</summary>
+    public bool HasPlace => version >= CurrentVersion && width > 0 && height > 0;
 
     public static WindowState Load(PersistentStorage storage, Action<string> warn)
     {
@@ -20,8 +33,11 @@ internal sealed class WindowState
         try
         {
             var state = storage.ReadRecord<WindowState>(path);
-            state.width = Math.Clamp(state.width, 320, 7680);
-            state.height = Math.Clamp(state.height, 240, 4320);
+            if (state.width > 0 && state.height > 0)
+            {
+                state.width = Math.Clamp(state.width, 320, 7680);
+                state.height = Math.Clamp(state.height, 240, 4320);
+            }
             return state;
         }
         catch (RecordFormatException e)
@@ -29,6 +45,16 @@ internal sealed class WindowState
             warn($"window settings could not be read ({e.Message}); kept as {storage.MoveAside(path)}");
             return new WindowState();
         }
+    }
+
+    /// <summary>Remembers where the window is now, as a window (a fullscreen window keeps the place it had before).</summary>
+    public void Remember(ScreenRect window)
+    {
+        version = CurrentVersion;
+        width = window.Width;
+        height = window.Height;
+        x = window.X;
+        y = window.Y;
     }
 
     public void Save(PersistentStorage storage) => storage.WriteRecord(storage.FullPath(FileName), this, indented: true);

@@ -7,7 +7,8 @@ internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
+    /// <summary>Starts the program and leaves it running; its output is redirected for the caller to read.</summary>
+    public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "Gunwright.Desktop.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -24,7 +25,12 @@ internal static class DesktopProcess
                 if (value == null) info.Environment.Remove(key);
                 else info.Environment[key] = value;
             }
-        using var process = Process.Start(info)!;
+        return Process.Start(info)!;
+    }
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
+    {
+        using var process = Start(args, environment);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeoutSeconds * 1000))

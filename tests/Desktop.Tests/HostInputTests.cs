@@ -15,11 +15,14 @@ public sealed class HostInputTests : IDisposable
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "gunwright-desktop-tests", Guid.NewGuid().ToString("N"));
     private readonly Simulation sim;
-    private readonly HostInput input = new();
+    private readonly HostInput input;
     private readonly FakeDevice device = new();
+    private readonly FakeClicks clicks = new();
+    private double now;
 
     public HostInputTests()
     {
+        input = new HostInput(clicks, () => now);
         sim = GameWorld.Create(new WorldSettings
         {
             ContentFolder = GameWorld.FindContentFolder(),
@@ -62,6 +65,14 @@ public sealed class HostInputTests : IDisposable
         public float WindowHeight => Height;
     }
 
+    /// <summary>The system's button events, as a script sends them.</summary>
+    private sealed class FakeClicks : IButtonEvents
+    {
+        public readonly Queue<ButtonEdge> Edges = new();
+
+        public bool Next(out ButtonEdge edge) => Edges.TryDequeue(out edge);
+    }
+
     /// <summary>One frame: the host samples the devices once per entry, then the world steps.</summary>
     private void Frame(params Action[] samples)
     {
@@ -74,6 +85,7 @@ public sealed class HostInputTests : IDisposable
             input.Sample(device, report);
         }
         sim.Step(1f / 60f);
+        now += 1.0 / 60;
     }
 
     private Vector3 Player => sim.Scene.Find("Player")!.Transform.Position;
@@ -141,5 +153,66 @@ public sealed class HostInputTests : IDisposable
         Assert.True(sawDown && sawUp);
         Frame();
         Assert.False(keys.GetKeyDown(Key.Q) || keys.GetKey(Key.Q));
+    }
+
+    private static readonly Vector2 SpinButton = new(Width - 60, 150);
+
+    /// <summary>
+    /// One click on the spinner's button as the two sources may report it, frame by frame
+    /// (frames split by '|'): E+ and E- are the system's press and release events, P+ and P-
+    /// the button's state at a poll, "far" puts the polled pointer away from the button (the
+    /// device not yet caught up with the events).
+    /// </summary>
+    [Theory]
+    [InlineData("E+ E-")] // pressed and let go within one poll: only the events have it
+    [InlineData("E+ E- | P+ | P-")] // the polls catch up a frame later and must not click again
+    [InlineData("E+ | P+ | E- | P-")]
+    [InlineData("P+ | E+ | P- | | E-")] // the polls first, the events after
+    [InlineData("P+ P- E+ E-")]
+    [InlineData("P+ | P-")] // a press the events left out (they count presses over the window only)
+    [InlineData("far E+ E- | P+ | P-")]
+    public void A_click_counts_once_whichever_source_sees_it_first(string script)
+    {
+        var spinner = sim.Scene.Find("Spinner")!.Transform;
+        device.PointerPosition = SpinButton;
+        Frame();
+        Frame();
+        foreach (string frame in script.Split('|'))
+        {
+            var samples = frame.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select<string, Action>(step => step switch
+            {
+                "E+" => () => clicks.Edges.Enqueue(new ButtonEdge(PointerButton.Left, true, SpinButton)),
+                "E-" => () => clicks.Edges.Enqueue(new ButtonEdge(PointerButton.Left, false, null)),
+                "P+" => () => device.Held = true,
+                "P-" => () => device.Held = false,
+                "far" => () => device.PointerPosition = new Vector2(100, 1200),
+                _ => throw new ArgumentException(step),
+            }).ToArray();
+            Frame(samples);
+            device.PointerPosition = SpinButton;
+        }
+        var at = spinner.Position;
+        for (int i = 0; i < 10; i++) Frame();
+        // One click stops the spinner; none, or two, leave it turning.
+        Assert.Equal(at, spinner.Position);
+    }
+
+    [Fact]
+    public void Clicks_the_polls_missed_do_not_swallow_a_later_click_only_the_polls_see()
+    {
+        var merge = new ButtonMerge(1, () => now);
+        Assert.True(merge.Event(0, down: true));
+        Assert.True(merge.Event(0, down: false));
+        // Within the note's life, the polls' sight of that click is dropped.
+        now += ButtonMerge.NoteSeconds / 2;
+        Assert.False(merge.Polled(0, down: true));
+        Assert.False(merge.Polled(0, down: false));
+        merge.Event(0, down: true);
+        merge.Event(0, down: false);
+        // Long after, a press only the polls see counts.
+        now += ButtonMerge.NoteSeconds * 2;
+        Assert.True(merge.Polled(0, down: true));
+        Assert.True(merge.IsHeld(0));
+        Assert.True(merge.Polled(0, down: false));
     }
 }

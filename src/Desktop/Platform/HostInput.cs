@@ -32,18 +32,21 @@ internal interface IDeviceState
 /// <summary>
 /// Turns device states sampled several times a frame into the engine's input events. A
 /// press and a release that both happen between two frames reach the game as both, so a
-/// quick tap is never lost; keys come from the device's own queue of presses.
+/// quick tap is never lost; keys come from the device's own queue of presses. Where the
+/// system reports mouse buttons event by event as well (see <see cref="X11Clicks"/>), a
+/// click shorter than one poll counts too, and a click both report counts once.
 /// </summary>
-internal sealed class HostInput
+internal sealed class HostInput(IButtonEvents? clicks = null, Func<double>? clock = null)
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly PointerButton[] Buttons = Enum.GetValues<PointerButton>();
     private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>();
 
     private readonly bool[] keysHeld = new bool[Keys.Length + 1];
-    private readonly bool[] buttonsHeld = new bool[Buttons.Length];
+    private readonly ButtonMerge buttons = new(Buttons.Length, clock ?? StopwatchSeconds());
     private readonly bool[] padHeld = new bool[PadButtons.Length];
     private Vector2 lastPointer = new(float.NaN);
+    private Vector2? behindEvents;
     private readonly HashSet<Key> pressedThisFrame = new();
 
     /// <summary>Keys that went down since <see cref="BeginFrame"/>, for the host's own shortcuts.</summary>
@@ -65,20 +68,30 @@ internal sealed class HostInput
     {
         var window = device.PointerPosition;
         var pointer = new Vector2(window.X, device.WindowHeight - window.Y);
-        if (pointer != lastPointer)
+        if (pointer != behindEvents) behindEvents = null;
+        if (pointer != lastPointer && behindEvents == null)
         {
             report.MovePointer(pointer);
             lastPointer = pointer;
         }
         report.PointerPresent = true;
+        // The events come first: a click the polls missed happened before this poll's state.
+        while (clicks != null && clicks.Next(out var edge))
+        {
+            if (!buttons.Event((int)edge.Button, edge.Down)) continue;
+            if (edge.WindowPosition is { } at && at != window)
+            {
+                // The device has not caught up with the pointer yet: its old place is not news.
+                behindEvents = pointer;
+                lastPointer = new Vector2(at.X, device.WindowHeight - at.Y);
+                report.MovePointer(lastPointer);
+            }
+            Report(report, edge.Button, edge.Down, edge.WindowPosition ?? window);
+        }
         for (int i = 0; i < Buttons.Length; i++)
         {
             bool held = device.IsPointerHeld(Buttons[i]);
-            if (held == buttonsHeld[i]) continue;
-            buttonsHeld[i] = held;
-            if (held) report.PressPointer(Buttons[i]);
-            else report.ReleasePointer(Buttons[i]);
-            if (!held && Buttons[i] == PointerButton.Left) ReleasedAt = window;
+            if (buttons.Polled(i, held)) Report(report, Buttons[i], held, window);
         }
 
         // Presses come from the queue so that one pressed and let go between samples counts.
@@ -111,11 +124,24 @@ internal sealed class HostInput
         }
     }
 
+    private void Report(InputReport report, PointerButton button, bool down, Vector2 window)
+    {
+        if (down) report.PressPointer(button);
+        else report.ReleasePointer(button);
+        if (!down && button == PointerButton.Left) ReleasedAt = window;
+    }
+
+    private static Func<double> StopwatchSeconds()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        return () => watch.Elapsed.TotalSeconds;
+    }
+
     /// <summary>Focus went elsewhere: nothing stays held.</summary>
     public void ReleaseAll(InputReport report)
     {
         Array.Clear(keysHeld);
-        Array.Clear(buttonsHeld);
+        buttons.Clear();
         Array.Clear(padHeld);
         report.ReleaseEverything();
     }

@@ -6,10 +6,12 @@ namespace Gunwright.Desktop.Platform;
 
 /// <summary>
 /// The engine's sounds through Raylib. One-shots play on an alias of the loaded sound so
-/// that the same clip can overlap itself; distance does not fade them (the game plays its
-/// one-shots at the listener). Volume factors above 1 are heard at full volume. A looping
-/// voice (the music) streams from its file and wraps without a gap, which replaying a
-/// loaded sound at its end could not do.
+/// that the same clip can overlap itself. Raylib's sounds have no place: positions and the
+/// listener are ignored here and every sound is heard alike, wherever it was played (the
+/// game plays its one-shots at the listener, so a device that fades with distance would
+/// hear them the same). Volume factors above 1 are heard at full volume. A looping voice
+/// (the music) streams from its file and wraps without a gap, which replaying a loaded
+/// sound at its end could not do.
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
 {

@@ -45,7 +45,7 @@ internal sealed class RaylibDevice : IDeviceState
 
     public float WindowHeight => Raylib.GetRenderHeight();
 
-    private static float PixelScale => Raylib.GetScreenWidth() > 0 ? Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth() : 1f;
+    public static float PixelScale => Raylib.GetScreenWidth() > 0 ? Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth() : 1f;
 
     public bool IsPointerHeld(PointerButton button) => Raylib.IsMouseButtonDown(button switch
     {

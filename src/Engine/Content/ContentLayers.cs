@@ -4,8 +4,8 @@ using Gunwright.Engine.Physics;
 namespace Gunwright.Engine.Content;
 
 /// <summary>
-/// The layer names a content folder adds to the engine's own ("Default", "Enemy",
-/// "Door"), from <c>layers.json</c>: <c>{ "Player": 10, "Bullet": 11 }</c>.
+/// The layer names a content folder adds to the engine's own "Default", from
+/// <c>layers.json</c>: <c>{ "Player": 10, "Bullet": 11 }</c>.
 /// </summary>
 public static class ContentLayers
 {

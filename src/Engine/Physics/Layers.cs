@@ -1,8 +1,8 @@
 namespace Gunwright.Engine.Physics;
 
 /// <summary>
-/// The one table of the 32 layer names. "Default" (0), "Enemy" and "Door" are always
-/// there, because the game's own code names them; content declares the rest at load.
+/// The one table of the 32 layer names. "Default" (0) is always there; content declares
+/// the rest at load, and a game's code reads its own layers by name.
 /// Names are a property of the project, not of one run, so the table is shared by every
 /// simulation in the process; a declaration that contradicts an earlier one is refused,
 /// which keeps it the same for all of them.
@@ -11,8 +11,6 @@ public static class Layers
 {
     public const int Count = 32;
     public const int Default = 0;
-    public const int Enemy = 8;
-    public const int Door = 9;
 
     private static readonly object Gate = new();
     private static readonly string?[] Names = new string?[Count];
@@ -20,8 +18,6 @@ public static class Layers
     static Layers()
     {
         Names[Default] = "Default";
-        Names[Enemy] = "Enemy";
-        Names[Door] = "Door";
     }
 
     /// <summary>

@@ -222,7 +222,7 @@ public sealed partial class ParticleSystem
             var pull = new Vector3(0f, -ParticleSystem.Gravity * system.GravityModifier, 0f);
             // Local particles live in the emitter's frame, so the world's pull is turned into it.
             Gravity = World ? pull : Vector3.Transform(pull, Quaternion.Conjugate(Rotation));
-            Random = system.Simulation.Random;
+            Random = system.Simulation.LooksRandom;
         }
     }
 }

@@ -23,6 +23,8 @@ public sealed class Simulation
         options ??= new SimulationOptions();
         RethrowExceptions = options.RethrowExceptions;
         Random = new RandomSource(options.Seed);
+        // Its own seed from the game's, so a seeded run's looks repeat too without touching the game's draws.
+        LooksRandom = new RandomSource(options.Seed is int seed ? unchecked(seed * 31 + 0x10C5) : null);
         Scene = new Scene(this);
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
@@ -41,6 +43,12 @@ public sealed class Simulation
     public Time Time { get; } = new();
 
     public RandomSource Random { get; }
+
+    /// <summary>
+    /// The random stream of everything drawn only for the picture (particles, props set for
+    /// looks), never the game's: a run plays the same with effects on, off or calmed.
+    /// </summary>
+    public RandomSource LooksRandom { get; }
 
     public ServiceRegistry Services { get; } = new();
 

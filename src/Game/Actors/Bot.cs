@@ -52,6 +52,9 @@ public abstract class Bot : Behaviour
 
     public HealthBar HealthBar => _healthBar ?? throw new InvalidOperationException($"{Path}: the actor has no _healthBar");
 
+    /// <summary>The health bar, or none on an actor made without one (a look that only watches it).</summary>
+    public HealthBar? HealthBarOrNone => _healthBar;
+
     /// <summary>The current fight target, or none.</summary>
     public SceneObject? FightTarget => fightTargetObj;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gunwright.Engine.Audio;
 using Gunwright.Engine.Physics;
 using Gunwright.Engine.Scenes;
+using Gunwright.Game.Core;
 using Gunwright.Game.Enemies;
 
 namespace Gunwright.Game.Actors;
@@ -11,12 +12,13 @@ namespace Gunwright.Game.Actors;
 /// flies as its gun launched it; enemies register its hits through their trigger volumes
 /// and count its hit budget down, while any solid contact with something that is not an
 /// enemy or another bullet (a wall, a door, the floor) ends it, and so does the end of its
-/// flight time (three seconds unless its template says otherwise). An explosive bullet
-/// also hurts the other enemies around each enemy it hits.
+/// flight time, three seconds for every bullet (a gun with a short reach shapes its
+/// bullets' flight within that time, as the flame's <see cref="FlamePuff"/> does). An
+/// explosive bullet also hurts the other enemies around each enemy it hits.
 /// </summary>
 public sealed class Bullet : Behaviour
 {
-    /// <summary>Seconds of game time a bullet that hits nothing lives, unless its template says otherwise.</summary>
+    /// <summary>Seconds of game time a bullet that hits nothing lives.</summary>
     public const float LifeTime = 3f;
 
     [NonSerialized] private int damage;
@@ -33,12 +35,6 @@ public sealed class Bullet : Behaviour
 
     /// <summary>The sound of the explosion, heard as the effect appears; none for a quiet one.</summary>
     private AudioClip? soundExpload;
-
-    /// <summary>
-    /// Seconds of flight before it goes. Short-lived bullets give a gun a short reach
-    /// (a flame that licks a few units ahead) without slowing them down.
-    /// </summary>
-    private float lifeTime = LifeTime;
 
     /// <summary>What the last explosion reached; kept between explosions so that none allocates, and made by the first, as most bullets never explode.</summary>
     [NonSerialized] private List<Collider>? enemies;
@@ -61,7 +57,7 @@ public sealed class Bullet : Behaviour
     public Rigidbody Body => body ??= GetComponent<Rigidbody>()
         ?? throw new InvalidOperationException($"{Path}: a bullet needs a Rigidbody on its own object");
 
-    protected override void Start() => Destroy(SceneObject, lifeTime);
+    protected override void Start() => Destroy(SceneObject, LifeTime);
 
     // Enemies are passed through here: their trigger volumes decide what a hit is. Other
     // bullets are too: a volley starts from one muzzle point and would end itself there.
@@ -81,7 +77,7 @@ public sealed class Bullet : Behaviour
         if (!isExpload) return;
         var centre = Transform.Position;
         enemies ??= new List<Collider>();
-        this.Physics().OverlapSphere(centre, radius, enemies, LayerMask.GetMask("Enemy"));
+        this.Physics().OverlapSphere(centre, radius, enemies, LayerMask.GetMask(GameLayers.EnemyName));
         foreach (var collider in enemies)
         {
             if (!collider.Live()) continue;

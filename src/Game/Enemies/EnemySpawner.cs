@@ -55,6 +55,17 @@ public sealed class EnemySpawner : Behaviour
 
     [NonSerialized] private WaitUntil? waitNextActive;
 
+    [NonSerialized] private readonly ReleaseTimetable timetable = new();
+
+    [NonSerialized] private readonly List<SceneObject> candidates = new();
+
+    /// <summary>
+    /// How far from the player a spawn point must be to be drawn from. The rule is
+    /// <see cref="MinSpawnDistance"/>; it is a property so that a test can tune it and see
+    /// everything that reads the spawner's choice follow.
+    /// </summary>
+    internal float SpawnDistance { get; set; } = MinSpawnDistance;
+
     public List<Enemy> AllEnemies => allEnemies;
 
     /// <summary>Whether the wave has been spawned.</summary>
@@ -70,6 +81,14 @@ public sealed class EnemySpawner : Behaviour
     public bool ActivateInTurn => activateInTurn;
 
     public float DelayActiveNewTypeBots => delayActiveNewTypeBots;
+
+    /// <summary>
+    /// The game time at which the release next lets a batch out, as its routines are
+    /// waiting now; infinity when no batch is to come (all out, or the release stopped).
+    /// A kind started in turn is known only once the kind before it has let its last batch
+    /// out, and then comes up to a frame after this time.
+    /// </summary>
+    public float NextReleaseTime => timetable.Next(listsEnemies);
 
     protected override void Start()
     {
@@ -91,6 +110,7 @@ public sealed class EnemySpawner : Behaviour
         listsEnemies = new ListEnemies[typeEnemies.Length];
         for (int i = 0; i < listsEnemies.Length; i++) listsEnemies[i] = new ListEnemies();
         activeBotsUpdateRoutines = new Routine?[typeEnemies.Length];
+        timetable.Reset(typeEnemies.Length);
     }
 
     /// <summary>Spawns the wave: every enemy is made now, switched off; the release and the empty check begin.</summary>
@@ -125,12 +145,17 @@ public sealed class EnemySpawner : Behaviour
         delayActiveAllListsRoutine = StartRoutine(DelayActiveListsBots());
     }
 
-    public void StopActiveListsBots() => StopRoutine(delayActiveAllListsRoutine);
+    public void StopActiveListsBots()
+    {
+        StopRoutine(delayActiveAllListsRoutine);
+        timetable.StopDriver();
+    }
 
     /// <summary>Every kind's release stops where it stands.</summary>
     public void StopBotsUpdate()
     {
         foreach (var routine in activeBotsUpdateRoutines) StopRoutine(routine);
+        timetable.StopBatches();
     }
 
     /// <summary>The level ended: the empty check and the release stop; the enemies themselves are left as they are.</summary>
@@ -138,7 +163,11 @@ public sealed class EnemySpawner : Behaviour
     /// The empty check, the release driver and the kinds' releases are every routine a
     /// spawner runs, so stopping all of its routines stops exactly those; the handles stay.
     /// </remarks>
-    public void StopAllUpdate() => StopAllRoutines();
+    public void StopAllUpdate()
+    {
+        StopAllRoutines();
+        timetable.Stop();
+    }
 
     /// <summary>A dying enemy leaves the list; nothing happens for one not on it.</summary>
     public void RemoveInListEnemy(Enemy enemy) => allEnemies.Remove(enemy);
@@ -199,10 +228,13 @@ public sealed class EnemySpawner : Behaviour
         for (int i = 0; i < typeEnemies.Length; i++)
         {
             nextActive = false;
+            // In turn, the next start is known only when kind i lets out its last batch.
+            timetable.KindStarted(i, activateInTurn ? float.PositiveInfinity : Time.TimeSinceStart + delayActiveNewTypeBots);
             activeBotsUpdateRoutines[i] = StartRoutine(ActiveBotsUpdate(i));
             if (activateInTurn) yield return waitNextActive ??= new WaitUntil(() => nextActive);
             else yield return new WaitForSeconds(delayActiveNewTypeBots);
         }
+        timetable.StopDriver();
     }
 
     private IEnumerator ActiveBotsUpdate(int numListsEnemy)
@@ -224,8 +256,11 @@ public sealed class EnemySpawner : Behaviour
                 enemy.SetTarget(player);
                 enemy.ActiveEnemy();
             }
+            timetable.BatchOut(numListsEnemy, Time.TimeSinceStart + kind.delayActiveBots,
+                last: k + kind.spawnBotsInOneIteration >= enemies.Count, activateInTurn);
             yield return pause;
         }
+        timetable.KindDone(numListsEnemy, Time.TimeSinceStart, activateInTurn);
         nextActive = true;
     }
 
@@ -247,45 +282,47 @@ public sealed class EnemySpawner : Behaviour
     }
 
     /// <summary>
-    /// Where a batch appears: one of the spawn points farther than <see cref="MinSpawnDistance"/>
-    /// from the player, chosen at random, scattered by up to <see cref="radiusSpawn"/> about it
-    /// (the x and z of a point in the unit ball, so crowding towards the point), at the
-    /// spawner's own height. When no point is that far the farthest one serves, so that a
-    /// batch still comes out, as far from the player as the level allows.
+    /// The spawn points a batch let out now may come out of, in <see cref="pointsSpawn"/>
+    /// order, into <paramref name="into"/> (cleared first): those farther than
+    /// <see cref="SpawnDistance"/> from <paramref name="player"/>; when none is that far,
+    /// the farthest alone, so that a batch still comes out, as far from the player as the
+    /// level allows. The spawn warning draws exactly these.
     /// </summary>
-    private Vector3 GetPositionSpawn()
+    /// <returns>Whether the points are the far ones (false: the farthest stands in, or there are none).</returns>
+    public bool SpawnCandidates(Vector3 player, List<SceneObject> into)
     {
-        var player = PlayerObject().Transform.Position;
-        int far = 0;
+        into.Clear();
         SceneObject? farthest = null;
         float farthestDistance = float.NegativeInfinity;
         foreach (var point in pointsSpawn)
         {
             if (!point.Live()) continue;
             float distance = Vector3.Distance(point.Transform.Position, player);
-            if (distance > MinSpawnDistance) far++;
+            if (distance > SpawnDistance) into.Add(point);
             if (distance > farthestDistance)
             {
                 farthest = point;
                 farthestDistance = distance;
             }
         }
-        if (farthest == null) throw new InvalidOperationException($"{Path}: the spawner has no pointsSpawn to release enemies at");
-        var chosen = far == 0 ? farthest : FarPoint(player, Random.Range(0, far));
-        var centre = chosen.Transform.Position;
-        var scatter = Random.InsideUnitSphere;
-        return new Vector3(centre.X + scatter.X * radiusSpawn, Transform.Position.Y, centre.Z + scatter.Z * radiusSpawn);
+        if (into.Count > 0) return true;
+        if (farthest != null) into.Add(farthest);
+        return false;
     }
 
-    /// <summary>The far spawn point of that rank, in <see cref="pointsSpawn"/> order.</summary>
-    private SceneObject FarPoint(Vector3 player, int rank)
+    /// <summary>
+    /// Where a batch appears: one of <see cref="SpawnCandidates"/>, chosen at random,
+    /// scattered by up to <see cref="radiusSpawn"/> about it (the x and z of a point in the
+    /// unit ball, so crowding towards the point), at the spawner's own height.
+    /// </summary>
+    private Vector3 GetPositionSpawn()
     {
-        foreach (var point in pointsSpawn)
-        {
-            if (!point.Live() || Vector3.Distance(point.Transform.Position, player) <= MinSpawnDistance) continue;
-            if (rank-- == 0) return point;
-        }
-        throw new InvalidOperationException($"{Path}: no far spawn point of rank {rank}");
+        bool far = SpawnCandidates(PlayerObject().Transform.Position, candidates);
+        if (candidates.Count == 0) throw new InvalidOperationException($"{Path}: the spawner has no pointsSpawn to release enemies at");
+        // The stand-in is taken without a draw, so a run's random numbers go as they always did.
+        var centre = candidates[far ? Random.Range(0, candidates.Count) : 0].Transform.Position;
+        var scatter = Random.InsideUnitSphere;
+        return new Vector3(centre.X + scatter.X * radiusSpawn, Transform.Position.Y, centre.Z + scatter.Z * radiusSpawn);
     }
 
     private SceneObject PlayerObject()

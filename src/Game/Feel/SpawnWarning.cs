@@ -12,10 +12,10 @@ namespace Gunwright.Game.Feel;
 /// <summary>
 /// Rings on the floor at the spawn points a batch may come out of, shown during the second
 /// before it is due and closing in as it nears. The spawner draws the point only as the
-/// batch comes out, so the warning marks every point it may draw from at that moment: the
-/// points farther than <see cref="EnemySpawner.MinSpawnDistance"/> from the character, or the
-/// farthest one when none is. The time comes from watching the releases (<see cref="ReleaseClock"/>);
-/// the first batch of a wave is announced by the wave's caption instead. Each ring has a
+/// batch comes out, so the warning marks every point it may draw from at that moment; both
+/// the time (<see cref="EnemySpawner.NextReleaseTime"/>) and the points
+/// (<see cref="EnemySpawner.SpawnCandidates"/>) are the spawner's own, drawn here as they
+/// stand. The first batch of a wave is announced by the wave's caption instead. Each ring has a
 /// screen-edge pointer beside it (a <see cref="Pointer"/> of its own, not the gun parts'),
 /// for the points out of view.
 /// </summary>
@@ -31,13 +31,13 @@ public sealed class SpawnWarning : Behaviour
 
     private float height = 0.05f;
 
-    /// <summary>A batch this late did not come: the release was stopped (the level ended).</summary>
+    /// <summary>A batch this late is not coming after all (its routines went with their object unannounced).</summary>
     private float overdueSeconds = 0.5f;
 
     /// <summary>How much wider the ring starts than where it ends, as a share.</summary>
     private float closeIn = 0.35f;
 
-    [NonSerialized] private ReleaseClock? clock;
+    [NonSerialized] private readonly List<SceneObject> candidates = new();
     [NonSerialized] private readonly List<SceneObject> rings = new();
     [NonSerialized] private readonly List<Pointer> pointers = new();
     [NonSerialized] private int shown;
@@ -75,14 +75,10 @@ public sealed class SpawnWarning : Behaviour
         var player = registry?.Player;
         if (!spawner.Live() || !spawner.IsActive || !player.Live() || !player.SceneObject.ActiveInHierarchy)
         {
-            clock = null;
             Show(0);
             return;
         }
-        float now = Time.TimeSinceStart;
-        if (clock == null || clock.Spawner != spawner) clock = new ReleaseClock(spawner, now);
-        clock.Observe(now);
-        float left = clock.NextDue() - now;
+        float left = spawner.NextReleaseTime - Time.TimeSinceStart;
         if (left > warnSeconds || left < -overdueSeconds)
         {
             Show(0);
@@ -93,30 +89,13 @@ public sealed class SpawnWarning : Behaviour
 
     private void Place(EnemySpawner spawner, Vector3 playerAt, float share)
     {
-        var points = spawner.PointsSpawn;
-        int far = 0;
-        SceneObject? farthest = null;
-        float farthestDistance = float.NegativeInfinity;
-        foreach (var point in points)
-        {
-            if (!point.Live()) continue;
-            float distance = Vector3.Distance(point.Transform.Position, playerAt);
-            if (distance > EnemySpawner.MinSpawnDistance) far++;
-            if (distance > farthestDistance)
-            {
-                farthest = point;
-                farthestDistance = distance;
-            }
-        }
+        spawner.SpawnCandidates(playerAt, candidates);
         float grow = PlayerSettings.Find(Simulation)?.ReducedMotion == true ? 1f : 1f + closeIn * share;
         float radius = (MathF.Max(spawner.RadiusSpawn, 0f) + 0.6f) * grow;
         int count = 0;
-        foreach (var point in points)
+        foreach (var point in candidates)
         {
-            if (!point.Live()) continue;
-            bool candidate = far == 0 ? point == farthest
-                : Vector3.Distance(point.Transform.Position, playerAt) > EnemySpawner.MinSpawnDistance;
-            if (!candidate || !TryRing(count, out var ring)) continue;
+            if (!TryRing(count, out var ring)) continue;
             var at = point.Transform.Position;
             ring.Transform.Position = new Vector3(at.X, spawner.Transform.Position.Y + height, at.Z);
             ring.Transform.LocalScale = new Vector3(radius, 1f, radius);

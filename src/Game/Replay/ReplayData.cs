@@ -23,7 +23,7 @@ public static class ReplayData
             string relative = Path.GetRelativePath(dataFolder, path).Replace('\\', '/');
             if (Skipped.Any(s => relative.StartsWith(s + "/", StringComparison.Ordinal))) continue;
             var info = new FileInfo(path);
-            if (info.LinkTarget != null || info.Length > MaxFileBytes) continue;
+            if (!info.Exists || info.LinkTarget != null || info.Length > MaxFileBytes) continue;
             files[relative] = File.ReadAllText(path);
         }
         return files;

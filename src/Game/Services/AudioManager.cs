@@ -18,8 +18,19 @@ public sealed class AudioManager : Behaviour
 
     [NonSerialized] public Transform? audioListinerTransfrom;
 
-    protected override void Awake() =>
-        audioListinerTransfrom = Scene.FindFirst<AudioListener>(includeInactive: true)?.Transform;
+    // The listener rides on the camera, which a scene may load after this object; what is
+    // found now is only a first guess, looked up again whenever it is missing or switched off.
+    protected override void Awake() => audioListinerTransfrom = FindListener();
+
+    private Transform? FindListener() =>
+        (Simulation.Audio().Listener ?? Scene.FindFirst<AudioListener>(includeInactive: true))?.Transform;
+
+    private Transform? Listener()
+    {
+        if (!audioListinerTransfrom.Live() || !audioListinerTransfrom.SceneObject.ActiveInHierarchy)
+            audioListinerTransfrom = FindListener() ?? audioListinerTransfrom;
+        return audioListinerTransfrom;
+    }
 
     public void Tap() => Play(tap, 2f);
 
@@ -28,7 +39,7 @@ public sealed class AudioManager : Behaviour
     public void Fireworks()
     {
         if (!GameData.Instance.Sound || fireworks.Length == 0) return;
-        Play(fireworks[Random.Range(0, fireworks.Length)], 1.5f);
+        Play(fireworks[Simulation.LooksRandom.Range(0, fireworks.Length)], 1.5f);
     }
 
     public void LevelPassed() => Play(levelPassed, 1.2f);
@@ -37,7 +48,8 @@ public sealed class AudioManager : Behaviour
     private void Play(AudioClip? clip, float volume)
     {
         if (!GameData.Instance.Sound || clip == null) return;
-        var at = audioListinerTransfrom.Live() ? audioListinerTransfrom.Position : Transform.Position;
+        var listener = Listener();
+        var at = listener.Live() ? listener.Position : Transform.Position;
         Simulation.Audio().PlayClipAtPoint(clip, at, volume);
     }
 }

@@ -4,6 +4,7 @@ using Gunwright.Engine.Mathematics;
 using Gunwright.Engine.Physics;
 using Gunwright.Engine.Scenes;
 using Gunwright.Engine.Timing;
+using Gunwright.Game.Core;
 
 namespace Gunwright.Game.World;
 
@@ -70,7 +71,7 @@ public sealed class Door : Behaviour
     public void ActiveDoor(bool value)
     {
         // The layer is what tells the line of fire and the walkable surface which it is.
-        colliderCanShoot!.Layer = value ? Layers.Door : Layers.Default;
+        colliderCanShoot!.Layer = value ? GameLayers.Door : Layers.Default;
         canActiveDoor = value;
         UnlockObj(!value);
     }

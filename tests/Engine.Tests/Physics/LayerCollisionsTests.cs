@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gunwright.Engine.Physics;
+using Gunwright.Engine.Tests.Support;
 
 namespace Gunwright.Engine.Tests.Physics;
 
@@ -7,10 +8,10 @@ public class LayerCollisionsTests
 {
     [Theory]
     // the two volumes' layers, what the scene sets apart, whether they meet
-    [InlineData(Layers.Enemy, Layers.Enemy, new[] { "Enemy/Enemy" }, false)]
-    [InlineData(Layers.Enemy, Layers.Default, new[] { "Enemy/Enemy" }, true)]
-    [InlineData(Layers.Default, Layers.Enemy, new[] { " Enemy / Default " }, false)]
-    [InlineData(Layers.Enemy, Layers.Enemy, new string[0], true)]
+    [InlineData(TestLayers.Enemy, TestLayers.Enemy, new[] { "Enemy/Enemy" }, false)]
+    [InlineData(TestLayers.Enemy, Layers.Default, new[] { "Enemy/Enemy" }, true)]
+    [InlineData(Layers.Default, TestLayers.Enemy, new[] { " Enemy / Default " }, false)]
+    [InlineData(TestLayers.Enemy, TestLayers.Enemy, new string[0], true)]
     public void Layers_the_scene_sets_apart_make_no_trigger_pairs_and_others_still_do(int a, int b, string[] ignore, bool meet)
     {
         var f = new PhysicsFixture();

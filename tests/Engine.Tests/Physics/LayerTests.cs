@@ -1,4 +1,5 @@
 using Gunwright.Engine.Physics;
+using Gunwright.Engine.Tests.Support;
 
 namespace Gunwright.Engine.Tests.Physics;
 
@@ -6,9 +7,9 @@ public class LayerTests
 {
     [Theory]
     [InlineData("Default", Layers.Default)]
-    [InlineData("Enemy", Layers.Enemy)]
-    [InlineData("Door", Layers.Door)]
-    public void The_layers_the_game_names_are_always_there(string name, int layer)
+    [InlineData("Enemy", TestLayers.Enemy)]
+    [InlineData("Door", TestLayers.Door)]
+    public void Declared_layers_are_found_by_name_and_number(string name, int layer)
     {
         Assert.Equal(layer, LayerMask.NameToLayer(name));
         Assert.Equal(name, Layers.LayerToName(layer));
@@ -21,10 +22,10 @@ public class LayerTests
     {
         var mask = LayerMask.GetMask("Enemy", "Door");
 
-        Assert.Equal((1 << Layers.Enemy) | (1 << Layers.Door), mask.Value);
-        Assert.True(mask.Contains(Layers.Door));
+        Assert.Equal((1 << TestLayers.Enemy) | (1 << TestLayers.Door), mask.Value);
+        Assert.True(mask.Contains(TestLayers.Door));
         Assert.False(mask.Contains(Layers.Default));
-        Assert.Equal(mask, LayerMask.Of(Layers.Enemy) | LayerMask.Of(Layers.Door));
+        Assert.Equal(mask, LayerMask.Of(TestLayers.Enemy) | LayerMask.Of(TestLayers.Door));
         Assert.Equal("Enemy|Door", mask.ToString());
         Assert.Equal(0, LayerMask.GetMask().Value);
         Assert.True(LayerMask.Everything.Contains(31));
@@ -43,7 +44,7 @@ public class LayerTests
         Assert.Equal(29, LayerMask.NameToLayer("Test Walls"));
         Assert.Throws<InvalidOperationException>(() => Layers.Declare(28, "Test Walls"));
         Assert.Throws<InvalidOperationException>(() => Layers.Declare(29, "Test Other"));
-        Assert.Throws<InvalidOperationException>(() => Layers.Declare(Layers.Enemy, "Monsters"));
+        Assert.Throws<InvalidOperationException>(() => Layers.Declare(TestLayers.Enemy, "Monsters"));
         Assert.Throws<ArgumentOutOfRangeException>(() => Layers.Declare(32, "Too Far"));
         Assert.Throws<ArgumentException>(() => Layers.Declare(27, " "));
         Assert.Equal("", Layers.LayerToName(27));

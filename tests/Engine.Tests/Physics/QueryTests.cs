@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gunwright.Engine.Mathematics;
 using Gunwright.Engine.Physics;
+using Gunwright.Engine.Tests.Support;
 
 namespace Gunwright.Engine.Tests.Physics;
 
@@ -83,7 +84,7 @@ public class QueryTests
     public void Line_cast_is_blocked_by_walls_on_its_mask_only_and_a_layer_change_applies_at_the_next_query()
     {
         var f = new PhysicsFixture();
-        var wall = f.Box("Wall", new Vector3(0, 0, 5), new Vector3(4, 2, 0.2f), layer: Layers.Door);
+        var wall = f.Box("Wall", new Vector3(0, 0, 5), new Vector3(4, 2, 0.2f), layer: TestLayers.Door);
         var door = LayerMask.GetMask("Door");
         var standard = LayerMask.GetMask("Default");
 
@@ -185,9 +186,9 @@ public class QueryTests
     public void Explosion_finds_enemy_trigger_volumes_on_the_enemy_layer_and_follows_layer_changes()
     {
         var f = new PhysicsFixture();
-        var a = f.Actor("A", new Vector3(0.8f, 0, 0), trigger: true, layer: Layers.Enemy);
-        f.Actor("B", new Vector3(-0.8f, 0, 0), trigger: true, layer: Layers.Enemy);
-        f.Actor("Far", new Vector3(3, 0, 0), trigger: true, layer: Layers.Enemy);
+        var a = f.Actor("A", new Vector3(0.8f, 0, 0), trigger: true, layer: TestLayers.Enemy);
+        f.Actor("B", new Vector3(-0.8f, 0, 0), trigger: true, layer: TestLayers.Enemy);
+        f.Actor("Far", new Vector3(3, 0, 0), trigger: true, layer: TestLayers.Enemy);
         f.Box("Wall", new Vector3(0, 1, 1), Vector3.One);
         var enemy = LayerMask.GetMask("Enemy");
 

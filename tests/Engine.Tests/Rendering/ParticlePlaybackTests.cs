@@ -62,6 +62,24 @@ public class ParticlePlaybackTests
         Assert.Equal(47 * 2 + 42, looping.ParticleCount);
     }
 
+    [Fact]
+    public void Particles_draw_from_the_looks_stream_and_leave_the_games_random_numbers_alone()
+    {
+        var sim = Frames.NewSimulation(seed: 5);
+        long before = sim.Random.Draws;
+        Spawn(sim, s =>
+        {
+            s.Bursts = ThreeBursts;
+            s.Looping = true;
+            s.Shape = ParticleShape.Sphere;
+            s.ShapeRadius = 0.5f;
+        });
+        sim.RunFrames(120);
+
+        Assert.Equal(before, sim.Random.Draws);
+        Assert.True(sim.LooksRandom.Draws > 100, $"{sim.LooksRandom.Draws} looks draws");
+    }
+
     [Theory]
     [InlineData(1f / 60f, 153)]
     [InlineData(1f / 30f, 77)]

@@ -50,16 +50,6 @@ public sealed class BulletTests
     }
 
     [Fact]
-    public void A_bullet_authored_with_a_shorter_life_goes_when_that_life_ends()
-    {
-        var bullet = Fire(bullet: armoury.BulletTemplate(""", "lifeTime": 0.5"""));
-        armoury.Sim.RunFrames(4, 0.1f);
-        Assert.False(bullet.IsDestroyed);
-        armoury.Sim.RunFrames(2, 0.1f);
-        Assert.True(bullet.IsDestroyed);
-    }
-
-    [Fact]
     public void A_bullet_flies_on_through_an_enemys_solid_body()
     {
         var enemy = armoury.Enemy(new Vector3(0, 0, 2), trigger: false, solid: true);

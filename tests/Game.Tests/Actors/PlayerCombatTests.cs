@@ -67,20 +67,20 @@ public sealed class PlayerCombatTests : IDisposable
         Facing(Vector3.UnitZ, Player);
     }
 
-    public static TheoryData<int, bool, bool> WallLayers => new()
+    public static TheoryData<string, bool, bool> WallLayers => new()
     {
-        { Layers.Default, false, true },   // walls and locked doors
-        { Layers.Default, true, true },    // a wall standing on the floor: the line runs along its bottom face
-        { Layers.Door, false, true },      // a closed unlocked door
-        { Layers.Enemy, false, false },    // not an obstacle to the line of fire
+        { "Default", false, true },             // walls and locked doors
+        { "Default", true, true },              // a wall standing on the floor: the line runs along its bottom face
+        { GameLayers.DoorName, false, true },   // a closed unlocked door
+        { GameLayers.EnemyName, false, false }, // not an obstacle to the line of fire
     };
 
     [Theory]
     [MemberData(nameof(WallLayers))]
-    public void A_wall_on_an_obstacle_layer_silences_the_gun_and_keeps_its_volley_timer_at_zero(int layer, bool standing, bool blocks)
+    public void A_wall_on_an_obstacle_layer_silences_the_gun_and_keeps_its_volley_timer_at_zero(string layer, bool standing, bool blocks)
     {
         world.Enemy(new Vector3(0, 0, 4));
-        var wall = world.Wall(2f, layer, standing);
+        var wall = world.Wall(2f, Layers.NameToLayer(layer), standing);
         Player.ActiveFightPlayer();
         world.Sim.RunFrames(120);   // four delays' worth of blocked frames
 

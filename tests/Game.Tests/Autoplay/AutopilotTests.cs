@@ -99,7 +99,7 @@ public sealed class AutopilotTests
     }
 
     /// <summary>
-    /// Level 1 sends its grunts and runners in packs close behind one another: a character
+    /// Level 1 opens with grunts two at a time, then sends its runners in packs: a character
     /// that takes the nearest gun and never moves is overrun, though its gun fires on its own.
     /// </summary>
     [Theory]

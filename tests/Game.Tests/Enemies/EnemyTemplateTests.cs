@@ -54,7 +54,7 @@ public sealed class EnemyTemplateTests : IDisposable
         var root = enemy.SceneObject;
         f.Sim.RunFrames(1);
 
-        Assert.Equal(Layers.Enemy, root.Layer);
+        Assert.Equal(GameLayers.Enemy, root.Layer);
         Assert.Contains(root.GetComponents<Collider>(), c => c.IsTrigger);
         var agent = root.GetComponent<NavigationAgent>()!;
         Assert.True(agent.stoppingDistance > agent.radius, "the enemy stops short of its reach");

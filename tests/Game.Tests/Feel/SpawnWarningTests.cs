@@ -120,4 +120,51 @@ public sealed class SpawnWarningTests : IDisposable
         Assert.Equal(0, Warning.ShownCount);
         Assert.DoesNotContain(f.Feel.GetComponentsInChildren<Pointer>(includeInactive: true), p => p.SceneObject.ActiveSelf);
     }
+
+    public static TheoryData<float, Vector3[]> Rules => new()
+    {
+        // the spawner's distance rule, where the rings show (player at the origin)
+        { EnemySpawner.MinSpawnDistance, [new(0, 0, 12), new(15, 0, 0), new(0, 0, -25)] },
+        // tuned: the near points drop out of the spawner's choice, and out of the rings with it
+        { 20f, [new(0, 0, -25)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rules))]
+    public void Every_batch_comes_out_inside_a_ring_shown_before_it_whatever_the_spawners_rule(float distance, Vector3[] rings)
+    {
+        string brawler = f.Enemies.BrawlerTemplate();
+        Vector3[] points = [new(0, 0, 12), new(15, 0, 0), new(0, 0, -25)];
+        var spawner = f.Enemies.Spawner($"[{Kind(brawler, 8, 2, 1.5f)}]", points, default, """, "radiusSpawn": 2""");
+        spawner.SpawnDistance = distance;
+        f.Sim.RunFrames(1);
+        spawner.SpawnAllType();
+
+        var shown = new List<(Vector3 At, float Radius)>();
+        for (int index = 2; index < 8; index += 2)
+        {
+            var enemy = spawner.AllEnemies[index];
+            while (!enemy.SceneObject.ActiveSelf)
+            {
+                Assert.True(f.Enemies.Now < 60f, $"enemy {index} never came out");
+                if (Warning.ShownCount > 0)
+                {
+                    shown.Clear();
+                    for (int i = 0; i < Warning.ShownCount; i++)
+                    {
+                        var ring = Warning.Ring(i).Transform;
+                        shown.Add((ring.Position, ring.LocalScale.X));
+                    }
+                }
+                f.Sim.RunFrames(1);
+            }
+            Assert.Equal(rings.Select(r => new Vector2(r.X, r.Z)), shown.Select(r => new Vector2(r.At.X, r.At.Z)));
+            foreach (var member in new[] { enemy, spawner.AllEnemies[index + 1] })
+            {
+                var at = member.Transform.Position;
+                Assert.Contains(shown, r => Vector2.Distance(new(at.X, at.Z), new(r.At.X, r.At.Z)) <= r.Radius);
+            }
+            shown.Clear();
+        }
+    }
 }

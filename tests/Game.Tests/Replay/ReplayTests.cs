@@ -118,22 +118,17 @@ public sealed class ReplayTests
     [InlineData("rules")]
     public void A_replay_of_another_format_or_other_rules_is_refused_naming_both(string differs)
     {
-        var header = ReplaySession.NewHeader(Content, Path.GetTempPath(), 1, new Dictionary<string, string>());
+        using var empty = new TempDataFolder();
+        var header = ReplaySession.NewHeader(Content, empty.Path, 1, new Dictionary<string, string>());
         string here = differs == "format" ? ReplayHeader.CurrentFormat.ToString(CultureInfo.InvariantCulture) : header.Rules;
         if (differs == "rules") header.Rules = "0:00000000deadbeef";
         int format = differs == "format" ? 0 : ReplayHeader.CurrentFormat;
-        string path = Path.Combine(Path.GetTempPath(), $"gunwright-old-{Guid.NewGuid():N}.replay");
+        Directory.CreateDirectory(empty.Path);
+        string path = Path.Combine(empty.Path, "old.replay");
         File.WriteAllText(path, $"{ReplayRecorder.Magic} {format}\n{header.ToJson()}\nF 0.016666668\n");
-        try
-        {
-            var e = Assert.Throws<ReplayMismatchException>(() => ReplaySession.Open(path, Content));
-            Assert.Contains(here, e.Message);
-            Assert.Contains(differs == "format" ? "format 0" : "0:00000000deadbeef", e.Message);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        var e = Assert.Throws<ReplayMismatchException>(() => ReplaySession.Open(path, Content));
+        Assert.Contains(here, e.Message);
+        Assert.Contains(differs == "format" ? "format 0" : "0:00000000deadbeef", e.Message);
     }
 
     [Theory]

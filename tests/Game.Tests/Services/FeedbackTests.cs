@@ -74,6 +74,37 @@ public sealed class FeedbackTests : IDisposable
     }
 
     [Fact]
+    public void In_the_game_scene_every_sound_starts_at_the_cameras_listener_though_the_camera_loads_after_the_sounds()
+    {
+        using var world = new Core.MainWorld(seed: 1);
+        var device = new RecordingAudioBackend();
+        world.Sim.Audio().Install(device);
+        world.Sim.RunFrames(2);
+        var listener = world.Sim.Audio().Listener ?? throw new Xunit.Sdk.XunitException("the game scene has no listener on");
+        var sounds = world.Sim.Scene.FindFirst<AudioManager>() ?? throw new Xunit.Sdk.XunitException("the game scene has no AudioManager");
+        Assert.True(listener.Transform.Position.Length() > 5f, $"the camera's listener at {listener.Transform.Position} should be away from the origin");
+
+        using (world.Sim.MakeCurrent())
+        {
+            GameData.Instance.Sound = true;
+            device.Clear();
+            sounds.Tap();
+            sounds.GameOver();
+            sounds.Fireworks();
+            sounds.LevelPassed();
+            var shots = device.OneShots.ToList();
+            Assert.Equal(4, shots.Count);
+            Assert.All(shots, s => Assert.Equal(listener.Transform.Position, s.Position));
+
+            // It follows the camera as it moves.
+            listener.Transform.Position += new Vector3(4, 0, 9);
+            device.Clear();
+            sounds.Tap();
+            Assert.Equal(listener.Transform.Position, Assert.Single(device.OneShots).Position);
+        }
+    }
+
+    [Fact]
     public void Fireworks_pick_each_clip_about_a_third_of_the_time_at_one_and_a_half_volume()
     {
         for (int i = 0; i < 3000; i++) audio.Fireworks();

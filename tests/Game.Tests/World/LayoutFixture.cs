@@ -20,6 +20,8 @@ internal sealed class LayoutFixture
     public LayoutFixture()
     {
         Sim = Frames.NewSimulation();
+        // The doors and probes name the game's layers, as its content declares them.
+        ContentLayers.Declare(GameWorld.FindContentFolder());
         Library = new ContentLibrary(new ContentOptions { Types = new ComponentTypes(typeof(GameCore).Assembly) });
         Library.LoadSceneText(Sim, """
             { "objects": [
@@ -69,10 +71,10 @@ internal sealed class LayoutFixture
     }
 
     /// <summary>A small box on <paramref name="layer"/> that the detection may find.</summary>
-    public SceneObject Probe(Vector3 at, int layer = Layers.Enemy)
+    public SceneObject Probe(Vector3 at, int? layer = null)
     {
         var probe = Sim.Scene.CreateObject("Probe");
-        probe.Layer = layer;
+        probe.Layer = layer ?? GameLayers.Enemy;
         probe.Transform.Position = at;
         probe.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
         return probe;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gunwright.Engine.Physics;
+using Gunwright.Game.Core;
 using Gunwright.Game.World;
 
 namespace Gunwright.Game.Tests.World;
@@ -34,6 +35,34 @@ public sealed class LevelSettingTests
         f.Sim.Scene.Destroy(next);
         f.Sim.RunFrames(1);
         Assert.Null(f.Registry.LevelSetting);
+    }
+
+    [Fact]
+    public void A_level_whose_pieces_carry_the_level_tools_snap_notes_loads_with_them_and_plays_as_without()
+    {
+        const string snapped = """
+            { "name": "Wall", "components": [ { "type": "LabyrinthPart" }, { "type": "CustomSnap", "IsGrounded": true } ],
+              "children": [ { "name": "Joint", "position": [1, 0, 0], "components": [ { "type": "CustomSnapPoint", "Type": "Wall" } ] },
+                            { "name": "Other", "components": [ { "type": "CustomSnapPoint", "Type": "Wall" } ] } ] }
+            """;
+        var level = f.Level(snapped, LayoutFixture.Door("D1", x: 6f));
+        f.Sim.RunFrames(2);
+
+        var wall = level.Find("Wall")!;
+        Assert.True(wall.GetComponent<CustomSnap>()!.IsGrounded);
+        Assert.All(wall.GetComponentsInChildren<CustomSnapPoint>(), p => Assert.Equal(ConnectionType.Wall, p.Type));
+        Assert.Equal(2, wall.GetComponentsInChildren<CustomSnapPoint>().Count());
+        var layout = level.GetComponent<LevelSetting>()!;
+        Assert.Equal(["Wall"], layout.LabyrinthParts.Select(p => p.Name));
+        Assert.Equal(["D1"], layout.AllDoors.Select(d => d.Name));
+
+        // A kind of joint the game does not know is refused at load, by name.
+        f.Library.AddTemplate("bad_snap", """
+            { "name": "Bad", "components": [ { "type": "CustomSnapPoint", "Type": "Floor" } ] }
+            """);
+        var e = Assert.ThrowsAny<Exception>(() => f.Library.Get("bad_snap"));
+        Assert.Contains("Floor", e.Message);
+        Assert.Contains("Type", e.Message);
     }
 
     [Theory]
@@ -75,7 +104,7 @@ public sealed class LevelSettingTests
         var shoot = layout.AllDoors.Select(d => d.SceneObject.Find("Shoot")!).ToList();
         var locks = layout.AllDoors.Select(d => d.SceneObject.Find("Lock")!).ToList();
         // A door made on another layer still starts locked: the start step sets it.
-        shoot[1].Layer = Layers.Enemy;
+        shoot[1].Layer = GameLayers.Enemy;
         locks[1].SetActive(false);
 
         f.Sim.RunFrames(1);
@@ -85,7 +114,7 @@ public sealed class LevelSettingTests
 
         layout.ActiveDoors();
         Assert.All(layout.AllDoors, d => Assert.True(d.IsUnlocked));
-        Assert.All(shoot, s => Assert.Equal(Layers.Door, s.Layer));
+        Assert.All(shoot, s => Assert.Equal(GameLayers.Door, s.Layer));
         Assert.All(locks, l => Assert.False(l.ActiveSelf));
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Gunwright.Engine.Content;
+using Gunwright.Game.Core;
 
 namespace Gunwright.Game.World.Levels;
 
@@ -116,7 +117,7 @@ public static class LevelBuilder
                 ["type"] = "Door",
                 // Reaches a tile's length to either side, so the leaves open before anyone walks into them.
                 ["sizeDetect"] = Vec(new Vector3(level.Tile, 2f, level.Tile * 2.4f)),
-                ["layerDetect"] = new JsonArray(PlayerLayer, "Enemy"),
+                ["layerDetect"] = new JsonArray(PlayerLayer, GameLayers.EnemyName),
                 ["pointRotation"] = new JsonArray($"@Doors/{name}/Left", $"@Doors/{name}/Right"),
                 ["colliderCanShoot"] = $"@Doors/{name}/Shoot",
                 ["unlocks"] = new JsonArray($"@Doors/{name}/Lock"),
