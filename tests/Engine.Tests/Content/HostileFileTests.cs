@@ -31,18 +31,10 @@ public sealed class HostileFileTests : IDisposable
         ["palette without a palette"] = ("sprites/a.png", p => File.WriteAllBytes(p, Png(("IHDR", Header(2, 2, colour: 3)), ("IDAT", Deflate(new byte[6])), ("IEND", [])))),
         ["picture cut in half"] = ("sprites/a.png", p => File.WriteAllBytes(p, RgbaPng(8, 8)[..50])),
         ["picture without its end"] = ("sprites/a.png", p => File.WriteAllBytes(p, Png(("IHDR", Header(2, 2)), ("IDAT", Pixels2x2)))),
-        ["damaged chunk"] = ("sprites/a.png", p =>
-        {
-            var png = RgbaPng(2, 2);
-            png[45] ^= 0x10; // inside the picture data, past the header
-            File.WriteAllBytes(p, png);
-        }),
-        ["chunk of 4 GB"] = ("sprites/a.png", p =>
-        {
-            var png = RgbaPng(2, 2);
-            png[33] = png[34] = png[35] = png[36] = 0xFF; // the data chunk's length
-            File.WriteAllBytes(p, png);
-        }),
+        // A bit flipped inside the picture data, past the header.
+        ["damaged chunk"] = ("sprites/a.png", p => File.WriteAllBytes(p, Overwritten(RgbaPng(2, 2), 45, (byte)(0x10 ^ RgbaPng(2, 2)[45])))),
+        // The data chunk's length made 0xFFFFFFFF.
+        ["chunk of 4 GB"] = ("sprites/a.png", p => File.WriteAllBytes(p, Overwritten(RgbaPng(2, 2), 33, 0xFF, 0xFF, 0xFF, 0xFF))),
         ["garbage picture data"] = ("sprites/a.png", p => File.WriteAllBytes(p, Png(("IHDR", Header(2, 2)), ("IDAT", [1, 2, 3, 4, 5, 6, 7, 8]), ("IEND", [])))),
         ["too few rows"] = ("sprites/a.png", p => File.WriteAllBytes(p, Png(("IHDR", Header(2, 4)), ("IDAT", Pixels2x2), ("IEND", [])))),
         ["too many rows"] = ("sprites/a.png", p => File.WriteAllBytes(p, Png(("IHDR", Header(2, 1)), ("IDAT", Pixels2x2), ("IEND", [])))),
@@ -70,6 +62,12 @@ public sealed class HostileFileTests : IDisposable
         ["template over 4 MB"] = ("templates/big.json", p => Sparse(p, ContentFile.MaxTextBytes + 1)),
         ["pipe as a scene"] = ("scenes/main.json", Fifo),
     };
+
+    private static byte[] Overwritten(byte[] file, int at, params byte[] bytes)
+    {
+        bytes.CopyTo(file, at);
+        return file;
+    }
 
     public static readonly TheoryData<string, string> Outcomes = new()
     {
