@@ -1,30 +1,19 @@
-using System.Diagnostics;
 using Gunwright.Engine.Runtime;
 using Gunwright.Game.Autoplay;
 using Gunwright.Game.Core;
+using Gunwright.Game.Progress;
 
 namespace Gunwright.Bench;
 
-/// <summary>The game played whole by the autopilot, headless: how fast a level goes, and how soon the first frame is stepped.</summary>
+/// <summary>The game played whole by the autopilot, headless: how fast a level goes.</summary>
 public sealed class AutoplaySuite : Suite
 {
     public override string Name => "autoplay";
 
-    public override string[] Figures => ["sim_level_speed", "startup_to_first_frame_ms_median"];
+    public override string[] Figures => ["sim_level_speed"];
 
     public override void Run(Report report)
     {
-        var starts = new List<double>();
-        for (int i = 0; i < 7; i++)
-        {
-            using var data = new BenchFolder();
-            var clock = Stopwatch.StartNew();
-            var sim = AutoplayWorlds.Build(data.Path, seed: i + 1);
-            sim.Step(AutoplaySettings.FrameSeconds);
-            starts.Add(clock.Elapsed.TotalMilliseconds);
-        }
-        report.Add("startup_to_first_frame_ms_median", Report.Percentile(starts.Order().ToArray(), 0.5));
-
         // Levels 1 to 5 from a fresh record, after a warm-up long enough for the runtime to
         // have compiled the frame's code for good.
         using (var warm = new BenchFolder()) AutoplayRun.Play(AutoplayWorlds.Build(warm.Path, 9), new AutoplaySettings { Levels = 5 });

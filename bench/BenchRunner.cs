@@ -137,6 +137,7 @@ public static class Suites
         new RenderingModelSuite(),
         new ContentSuite(),
         new RenderSuite(),
+        new HeadlessStartupSuite(),
         new WindowStartupSuite(),
         new UiSuite(),
         new AutoplaySuite(),

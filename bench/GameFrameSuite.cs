@@ -1,121 +1,93 @@
 using System.Diagnostics;
 using System.Numerics;
 using Gunwright.Engine.Content;
+using Gunwright.Engine.Navigation;
 using Gunwright.Engine.Scenes;
 using Gunwright.Game.Actors;
 using Gunwright.Game.Core;
-using Gunwright.Game.Progress;
-using Gunwright.Game.World.Levels;
 
 namespace Gunwright.Bench;
 
 /// <summary>
-/// Whole game frames, no drawing: the largest level's labyrinth with a wave of 300 grunts
-/// chasing the player and 60 bullets in flight, the real main scene, content and rules.
-/// Nobody dies, so the crowd stays at 300: the player and the grunts are given health
-/// enough for the run.
+/// Whole game frames, no drawing, on the largest level of the campaign (see <see cref="CrowdFight"/>):
+/// a wave of 300 grunts chasing the walking player with two bullets fired a frame, and a crowd
+/// of 3000 chasing the same way, as frames of the real main scene, content and rules.
 /// </summary>
 public sealed class GameFrameSuite : Suite
 {
-    private const float FrameSeconds = 1f / 60f;
     private const int Enemies = 300;
-    private const int BulletsInFlight = 60;
+    // Two bullets a frame, four times the fastest gun's rate; across the hall they live a third of a second or so.
+    private const int BulletsPerFrame = 2;
+    private const int LargeCrowd = 3000;
 
     public override string Name => "game-frame";
 
     public override string[] Figures =>
-        ["sim_frame_300_enemies_ms_median", "sim_frame_300_enemies_ms_p99", "sim_frame_alloc_bytes_per_frame"];
+        ["sim_frame_300_enemies_ms_median", "sim_frame_300_enemies_ms_p99", "sim_frame_alloc_bytes_per_frame",
+         "crowd_3000_ms_median", "crowd_3000_ms_p99", "crowd_3000_frame_ms_median", "crowd_3000_frame_ms_p99"];
 
     public override void Run(Report report)
     {
-        string data = Path.Combine(Path.GetTempPath(), "gunwright-bench", Guid.NewGuid().ToString("N"));
-        try
-        {
-            var (frames, allocated) = Measure(data, warm: 240, frames: 900);
-            report.AddDistribution("sim_frame_300_enemies_ms", frames);
-            report.Add("sim_frame_alloc_bytes_per_frame", allocated);
-        }
-        finally
-        {
-            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        }
+        var (frames, allocated) = Fight300(warm: 240, frames: 900);
+        report.AddDistribution("sim_frame_300_enemies_ms", frames);
+        report.Add("sim_frame_alloc_bytes_per_frame", allocated);
+        var (crowd, whole) = Crowd3000(warm: 180, frames: 600);
+        report.AddDistribution("crowd_3000_ms", crowd);
+        report.AddDistribution("crowd_3000_frame_ms", whole);
     }
 
-    private static (List<double> FrameMs, double AllocatedPerFrame) Measure(string dataFolder, int warm, int frames)
+    private static (List<double> FrameMs, double AllocatedPerFrame) Fight300(int warm, int frames)
     {
-        var sim = GameWorld.Create(new WorldSettings
-        {
-            ContentFolder = GameWorld.FindContentFolder(),
-            DataFolder = dataFolder,
-            Seed = 1,
-            LogToConsole = false,
-        });
-        var library = sim.Services.Get<ContentLibrary>();
-        new LevelCatalogue().Add(library, "bench/crowd.json", "bench_crowd", CrowdLevel());
-        GameData.Instance.levelTemplates = [library.Get("bench_crowd")];
-        sim.Step(FrameSeconds);
-        sim.Step(FrameSeconds);
-
-        GameCore.Instance.StartLevel();
-        var player = GameManager.Instance.Player ?? throw new InvalidOperationException("the crowd level has no player");
-        player.HealthBar.InitHealth(1_000_000_000);
-        player.SpawnGun(TypeGun.Ak);
-        player.ActiveGame();
-
-        var crowd = sim.Scene.CreateObject("Bench").AddComponent(new Crowd { Bullet = library.Get("bullet_ak") });
-        for (int i = 0; i < 600 && GameManager.Instance.EnemySpawner?.GetActiveEnemy().Length != Enemies; i++)
-            sim.Step(FrameSeconds);
-        var spawner = GameManager.Instance.EnemySpawner ?? throw new InvalidOperationException("the crowd wave never came");
-        foreach (var enemy in spawner.AllEnemies) enemy.HealthBar.InitHealth(1_000_000_000);
-        if (spawner.GetActiveEnemy().Length != Enemies)
-            throw new InvalidOperationException($"only {spawner.GetActiveEnemy().Length} of {Enemies} grunts came out");
-
-        // Warm for a few seconds of wall time as well, so the runtime has compiled the hot
-        // paths fully, as it has for a player a minute into a level.
-        var warming = Stopwatch.StartNew();
-        for (int i = 0; i < warm || warming.Elapsed.TotalSeconds < 3; i++) sim.Step(FrameSeconds);
+        using var fight = CrowdFight.Start(Enemies, batch: 25, pause: 0.25f);
+        var library = fight.Sim.Services.Get<ContentLibrary>();
+        var guns = fight.Sim.Scene.CreateObject("Bench").AddComponent(new Crowd { Bullet = library.Get("bullet_ak") });
+        fight.Warm(warm);
         var samples = new List<double>(frames);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            sim.Step(FrameSeconds);
+            fight.Step();
             samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         double allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        if (sim.Log.ErrorCount > 0) throw new InvalidOperationException($"the crowd run logged {sim.Log.ErrorCount} errors");
-        if (crowd.Live < BulletsInFlight / 2) throw new InvalidOperationException($"only {crowd.Live} bullets were in flight");
+        fight.Check();
+        if (guns.Live < BulletsPerFrame * 10) throw new InvalidOperationException($"only {guns.Live} bullets were in flight");
         return (samples, allocated);
     }
 
-    /// <summary>The keep of the last level opened round the player, every spawn point one spawner, one wave of 300 released in batches of 25 at random points within three seconds.</summary>
-    private static string CrowdLevel()
+    /// <summary>
+    /// 3000 grunts let out in batches at the spawn points, chasing the walking player: the
+    /// crowd's own time (the navigation step: steering, shared fields and the crowd's
+    /// parting) and the whole frame's.
+    /// </summary>
+    private static (List<double> CrowdMs, List<double> FrameMs) Crowd3000(int warm, int frames)
     {
-        string file = Path.Combine(GameWorld.FindContentFolder(), LevelCatalogue.Folder, "level_05.json");
-        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file),
-            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-        // The player stands in the open hall rather than its start alcove, so bullets cross the room.
-        var grid = level["grid"]!.AsArray();
-        for (int i = 0; i < grid.Count; i++)
-            grid[i] = grid[i]!.GetValue<string>().Replace("#G#", ".G.").Replace("#P#", ".P.");
-        var legend = level["legend"]!.AsObject();
-        foreach (var symbol in legend.Where(e => e.Value?["spawn"] != null).Select(e => e.Key).ToArray())
-            legend[symbol] = new System.Text.Json.Nodes.JsonObject { ["spawn"] = "all" };
-        level["waves"] = System.Text.Json.Nodes.JsonNode.Parse($$"""
-            [ { "spawner": "all", "radiusSpawn": 2,
-                "enemies": [ { "template": "enemy_grunt", "count": {{Enemies}}, "batch": 25, "pause": 0.25 } ] } ]
-            """);
-        return level.ToJsonString();
+        using var fight = CrowdFight.Start(LargeCrowd, batch: 50, pause: 0.2f);
+        fight.Warm(warm);
+        var navigation = fight.Sim.Navigation;
+        if (navigation.AgentCount < LargeCrowd) throw new InvalidOperationException($"only {navigation.AgentCount} agents walk");
+        var crowd = new List<double>(frames);
+        var whole = new List<double>(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            fight.Step();
+            whole.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            crowd.Add(navigation.LastStepTicks * 1000.0 / Stopwatch.Frequency);
+        }
+        fight.Check();
+        return (crowd, whole);
     }
 
     /// <summary>
-    /// Keeps 60 bullets flying out of the player in every direction, each piercing the
+    /// Fires two bullets a frame out of the player, turning round every direction, each piercing the
     /// crowd (hitting every grunt on its way) until a wall stops it.
     /// </summary>
     private sealed class Crowd : Behaviour
     {
         public Template? Bullet;
-        private readonly List<Bullet> flying = new(BulletsInFlight);
+        private readonly List<Bullet> flying = new(64);
         private float angle;
 
         public int Live => flying.Count;
@@ -125,7 +97,7 @@ public sealed class GameFrameSuite : Suite
             flying.RemoveAll(b => !b.Live());
             var player = GameManager.Instance.Player;
             if (!player.Live()) return;
-            while (flying.Count < BulletsInFlight)
+            for (int shot = 0; shot < BulletsPerFrame; shot++)
             {
                 angle += 2.39996f;
                 var direction = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));

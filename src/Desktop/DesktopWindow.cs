@@ -46,6 +46,16 @@ internal sealed class DesktopWindow : IDisposable
     private bool settingsFromPause;
     private bool openedAtStart;
     private int framesDrawn;
+    private readonly FrameOverlay overlay = new();
+
+    /// <summary>What each frame cost in work, for the F3 overlay and the run's report.</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>The scene's drawer, once a world is attached.</summary>
+    internal SceneDrawer? Drawer => scene;
+
+    /// <summary>What the scene's drawing submitted in the last frame.</summary>
+    public DrawCounts Counts => scene?.Counts ?? default;
 
     public DesktopWindow(HostOptions options)
     {
@@ -53,8 +63,9 @@ internal sealed class DesktopWindow : IDisposable
         storage = new PersistentStorage(Launcher.DataFolder(options));
         state = WindowState.Load(storage, message => Console.Error.WriteLine("warning: " + message));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | Multisampling.WindowFlag(storage.Preferences));
         WindowOpening.Open(options, state, message => Console.Error.WriteLine("warning: " + message));
+        Multisampling.Remember(storage.Preferences, Multisampling.CurrentRenderer(), message => Console.Error.WriteLine("warning: " + message));
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen || (state.fullscreen && options.Width == null && options.Height == null)) Raylib.ToggleBorderlessWindowed();
         clicks = X11Clicks.Open(() => Raylib.IsWindowFocused(), WindowSize, () => RaylibDevice.PixelScale, out clicksMissing);
@@ -143,6 +154,7 @@ internal sealed class DesktopWindow : IDisposable
         // A set number of frames steps a fixed sixtieth, so its picture is the same every run.
         frameSeconds = options.Frames != null ? 1f / 60f : (float)(now - lastFrameAt);
         lastFrameAt = now;
+        Stats.BeginFrame();
     }
 
     public void TakeInput()
@@ -151,6 +163,7 @@ internal sealed class DesktopWindow : IDisposable
         input.BeginFrame();
         SampleUntilNextFrame();
         bool alt = input.IsHeld(Key.LeftAlt) || input.IsHeld(Key.RightAlt);
+        if (input.WasPressed(Key.F3)) overlay.IsOpen = !overlay.IsOpen;
         if (input.WasPressed(Key.F11) || (alt && input.WasPressed(Key.Enter)))
         {
             Raylib.ToggleBorderlessWindowed();
@@ -183,6 +196,11 @@ internal sealed class DesktopWindow : IDisposable
             openedAtStart = true;
             OpenSettings(fromPause: false);
         }
+        if (options.Open == "overlay" && !openedAtStart)
+        {
+            openedAtStart = true;
+            overlay.IsOpen = true;
+        }
 
         bool nowFocused = Raylib.IsWindowFocused() || options.Frames != null;
         if (nowFocused != focused)
@@ -205,14 +223,33 @@ internal sealed class DesktopWindow : IDisposable
     public void Draw()
     {
         var sim = world!;
+        Stats.SimulationDone();
         scene!.ShakeOffset = shake!.Offset(Raylib.GetFrameTime());
+        scene.Focus = Followed(sim);
         Raylib.BeginDrawing();
         scene.Draw(RenderWorld.Of(sim));
         ui!.Draw(sim);
         pause.Draw(fonts.Ui);
+        overlay.Draw(fonts.Ui, Stats, scene.Counts, clock.Elapsed.TotalSeconds);
         framesDrawn++;
         if (options.Screenshot != null && options.Frames != null && framesDrawn == options.Frames) ScreenshotFailed = !SaveScreenshot(options.Screenshot);
         Raylib.EndDrawing();
+        Stats.EndFrame(scene.Counts);
+    }
+
+    private GameCamera? followCamera;
+    private bool cameraSought;
+
+    // What the game's camera follows, for the drawing to fade the walls in front of it.
+    private System.Numerics.Vector3? Followed(Simulation sim)
+    {
+        if (!cameraSought || followCamera is { IsDestroyed: true })
+        {
+            cameraSought = true;
+            followCamera = sim.Scene.FindFirst<GameCamera>();
+        }
+        var target = followCamera?.TargetMove;
+        return target != null && !target.IsDestroyed && target.ActiveInHierarchy ? target.Transform.Position : null;
     }
 
     // LoadImageFromScreen and ExportImage keep the folders of the path as given.
@@ -228,6 +265,8 @@ internal sealed class DesktopWindow : IDisposable
             Console.Error.WriteLine($"error: the screenshot could not be written to {full}: {e.Message}");
             return false;
         }
+        // What is still queued in Raylib's batch (the last things drawn) goes to the picture too.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
@@ -244,13 +283,16 @@ internal sealed class DesktopWindow : IDisposable
             state.Remember(new ScreenRect((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
         state.fullscreen = fullscreen;
-        if (options.Width == null && options.Height == null && options.Frames == null)
+        // A run on a folder another run holds writes nothing there, the window's place included.
+        bool mayWrite = world?.Services.Find<PersistentStorage>() is not { IsReadOnly: true };
+        if (options.Width == null && options.Height == null && options.Frames == null && mayWrite)
         {
             try
             {
                 state.Save(storage);
+                storage.Flush();
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine("warning: window settings not saved: " + e.Message);
             }

@@ -37,9 +37,11 @@ internal static class HeadlessHost
             else Console.WriteLine($"{report.Won} won, {report.Lost} lost in {report.Levels.Count} levels; {report.SimSpeed:F0}x real time");
             if (report.TimedOut)
                 Console.Error.WriteLine($"error: level {report.Levels[^1].Level} was still going after {AutoplaySettings.DefaultFramesPerLevel / 60} s of game time; the run stopped there");
-            return report.ExitCode;
+            // The saves are synced first, so that a failed sync counts too; a stuck level outranks it.
+            int faults = Launcher.ExitCode(world);
+            return report.TimedOut ? ExitCodes.Stuck : faults;
         }
         for (int frame = 0; frame < options.Frames; frame++) world.Step(FrameSeconds);
-        return ExitCodes.Of(world);
+        return Launcher.ExitCode(world);
     }
 }

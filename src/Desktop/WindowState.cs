@@ -40,9 +40,10 @@ internal sealed class WindowState
             }
             return state;
         }
-        catch (RecordFormatException e)
+        catch (RecordReadException e)
         {
-            warn($"window settings could not be read ({e.Message}); kept as {storage.MoveAside(path)}");
+            string? keptAs = storage.KeepUnreadable(e, "the window settings");
+            warn($"window settings could not be read ({e.Message}); " + (keptAs != null ? "kept as " + keptAs : "left as it is"));
             return new WindowState();
         }
     }

@@ -35,7 +35,12 @@ public static class Program
         output.WriteLine("loading");
         output.Flush();
         var sim = new Simulation(new SimulationOptions { RethrowExceptions = true, LogToConsole = true });
-        PersistentStorage.Install(sim, args[0]);
+        // Taken as a player's run takes it: after each kill the next writer must get it back.
+        if (!PersistentStorage.Install(sim, args[0]).LockFolder())
+        {
+            Console.Error.WriteLine("the data folder is still locked by a run that was killed");
+            return 4;
+        }
         OutsideServices.InstallRecording(sim);
         var core = sim.Scene.CreateObject("Core");
         var data = core.AddComponent(new GameData());

@@ -31,7 +31,8 @@ internal sealed class LitShader : IDisposable
     // The same lighting for many copies of one mesh in one draw, the placement coming per
     // copy. Normals go through the placement itself rather than its inverse transpose:
     // exact for the axis-aligned faces of scaled boxes and near enough for round shapes,
-    // and a matrix inverse per vertex is dear on a software renderer.
+    // and a matrix inverse per vertex is dear on a software renderer. With tilesPerUnit set,
+    // a copy repeats its texture by its own size (floor tiles of any size in one draw).
     private const string InstancedVertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -40,11 +41,13 @@ internal sealed class LitShader : IDisposable
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec2 uvScale;
+        uniform float tilesPerUnit;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         void main()
         {
-            fragTexCoord = vertexTexCoord * uvScale;
+            vec2 size = vec2(length(instanceTransform[0].xyz), length(instanceTransform[2].xyz));
+            fragTexCoord = vertexTexCoord * (tilesPerUnit > 0.0 ? size * tilesPerUnit : uvScale);
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
@@ -75,6 +78,7 @@ internal sealed class LitShader : IDisposable
     private readonly int ambient;
     private readonly int emission;
     private readonly int uvScale;
+    private readonly int tilesPerUnit;
 
     public LitShader(bool instanced = false)
     {
@@ -84,6 +88,7 @@ internal sealed class LitShader : IDisposable
         ambient = Raylib.GetShaderLocation(Shader, "ambient");
         emission = Raylib.GetShaderLocation(Shader, "emission");
         uvScale = Raylib.GetShaderLocation(Shader, "uvScale");
+        tilesPerUnit = instanced ? Raylib.GetShaderLocation(Shader, "tilesPerUnit") : -1;
         unsafe
         {
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced
@@ -92,6 +97,7 @@ internal sealed class LitShader : IDisposable
             if (!instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
         }
         SetUvScale(Vector2.One);
+        SetTilesPerUnit(0f);
         SetEmission(Vector3.Zero);
     }
 
@@ -107,6 +113,12 @@ internal sealed class LitShader : IDisposable
     public void SetEmission(Vector3 color) => Raylib.SetShaderValue(Shader, emission, color, ShaderUniformDataType.Vec3);
 
     public void SetUvScale(Vector2 scale) => Raylib.SetShaderValue(Shader, uvScale, scale, ShaderUniformDataType.Vec2);
+
+    /// <summary>Instanced only: texture repeats per world unit of each copy's size; 0 for the mesh's own coordinates.</summary>
+    public void SetTilesPerUnit(float tiles)
+    {
+        if (tilesPerUnit >= 0) Raylib.SetShaderValue(Shader, tilesPerUnit, tiles, ShaderUniformDataType.Float);
+    }
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

@@ -7,8 +7,10 @@ namespace Gunwright.Desktop.Drawing;
 /// <summary>Particles as soft round quads that face the camera.</summary>
 internal sealed class ParticleDrawer(Texture2D disc)
 {
-    public void Draw(RenderWorld world, Engine.Rendering.Camera camera)
+    /// <summary>Draws every live particle; returns how many quads that was.</summary>
+    public int Draw(RenderWorld world, Engine.Rendering.Camera camera)
     {
+        int quads = 0;
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         Rlgl.DisableDepthMask();
@@ -17,6 +19,7 @@ internal sealed class ParticleDrawer(Texture2D disc)
         foreach (var system in world.ParticleSystems)
         {
             if (system.ParticleCount == 0) continue;
+            quads += system.ParticleCount;
             var toWorld = system.SimulationToWorld;
             foreach (ref readonly var p in system.Particles)
             {
@@ -34,6 +37,7 @@ internal sealed class ParticleDrawer(Texture2D disc)
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
+        return quads;
     }
 
     private static void Corner(Vector3 p, float u, float v)

@@ -17,16 +17,14 @@ internal sealed class SceneDrawer : IDisposable
     private const int CullBack = 1;
     private const float FloorTile = 2f;
 
-    private readonly LitShader lit = new();
     private readonly LitShader litInstanced = new(instanced: true);
-    private readonly Dictionary<(MeshShape, Engine.Rendering.Material?), Batch> batches = new();
+    private readonly Dictionary<(MeshPart, bool, Engine.Rendering.Material?), Batch> batches = new();
     private readonly List<Batch> batchOrder = new();
     private readonly ShapeMeshes meshes = new();
     private readonly Texture2D white;
     private readonly Texture2D floor;
     private readonly Texture2D blob;
     private readonly ParticleDrawer particles;
-    private Raylib_cs.Material material;
 
     public SceneDrawer()
     {
@@ -34,17 +32,17 @@ internal sealed class SceneDrawer : IDisposable
         floor = Textures.FloorTiles();
         blob = Textures.SoftDisc();
         particles = new ParticleDrawer(blob);
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = lit.Shader;
         instancedMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial.Shader = litInstanced.Shader;
     }
 
     /// <summary>Every copy of one shape in one look, drawn in one call.</summary>
-    private sealed class Batch(MeshShape shape, Engine.Rendering.Material? look)
+    private sealed class Batch(MeshPart part, bool coarse, Engine.Rendering.Material? look)
     {
-        public readonly MeshShape Shape = shape;
+        public readonly MeshPart Part = part;
+        public readonly bool Coarse = coarse;
         public readonly Engine.Rendering.Material? Look = look;
+        public bool SeeThrough => Look != null && Look.Color.A < 1f;
         public Matrix4x4[] Transforms = new Matrix4x4[32];
         public int Count;
 
@@ -60,8 +58,27 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>A small offset of the eye, for the desktop's screen shake; zero when still.</summary>
     public Vector3 ShakeOffset { get; set; }
 
+    /// <summary>What the last frame's scene drawing submitted.</summary>
+    public DrawCounts Counts => counts;
+
+    /// <summary>When set, filled each frame with the placement of every renderer drawn (Raylib's form), for the benchmark's bare loop.</summary>
+    public List<Matrix4x4>? Submitted { get; set; }
+
+    private DrawCounts counts;
+    private readonly WallFade fade = new();
+    private readonly List<(Renderer Renderer, float Opacity)> faded = new();
+    private readonly Matrix4x4[] one = new Matrix4x4[1];
+    private readonly List<Batch> floors = new();
+    private Vector3 eye;
+    private float pixelsPerUnit;
+
+    /// <summary>Where the one the camera follows stands, for the walls in the way to fade; none when nothing is followed.</summary>
+    public Vector3? Focus { get; set; }
+
     public void Draw(RenderWorld world)
     {
+        counts = default;
+        Submitted?.Clear();
         var camera = world.MainCamera;
         Raylib.ClearBackground(camera != null ? ToRaylib(camera.BackgroundColor) : Raylib_cs.Color.Black);
         if (camera == null) return;
@@ -70,20 +87,33 @@ internal sealed class SceneDrawer : IDisposable
         var light = world.MainLight;
         var direction = light?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         var color = light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.8f);
-        lit.SetLight(direction, color, Rgb(world.Settings.AmbientColor));
         litInstanced.SetLight(direction, color, Rgb(world.Settings.AmbientColor));
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         foreach (var batch in batchOrder) batch.Count = 0;
+        faded.Clear();
+        eye = camera.Transform.Position;
+        // The projection's y scale is 1 / tan(half the field of view).
+        pixelsPerUnit = 0.5f * Raylib.GetRenderHeight() * camera.ProjectionMatrix.M22;
+        fade.Begin(eye, Focus, Raylib.GetFrameTime());
         foreach (var renderer in world.Renderers)
             if (renderer.Visible && renderer.IsActiveAndEnabled) Collect(renderer);
+        fade.End();
+        // Solid shapes first, then the floor they stand on, then see-through ones: a floor
+        // fragment under a wall then fails the depth test before it is shaded, which on a
+        // software renderer is most of what covering the screen costs.
         foreach (var batch in batchOrder)
-            if (batch.Count > 0) DrawBatch(batch);
+            if (batch.Count > 0 && batch.Part != MeshPart.Plane && !batch.SeeThrough) DrawBatch(batch);
+        DrawFloors();
+        foreach (var batch in batchOrder)
+            if (batch.Count > 0 && batch.Part != MeshPart.Plane && batch.SeeThrough) DrawBatch(batch);
+        DrawFaded();
         Rlgl.DisableBackfaceCulling();
 
         DrawShadows(world);
-        particles.Draw(world, camera);
+        int quads = particles.Draw(world, camera);
+        if (quads > 0) counts.Add(2 * quads);
         End3D();
     }
 
@@ -114,53 +144,90 @@ internal sealed class SceneDrawer : IDisposable
 
     private void Collect(Renderer renderer)
     {
-        if (renderer.Shape == MeshShape.Plane)
-        {
-            DrawPlane(renderer);
-            return;
-        }
+        counts.Objects++;
+        Submitted?.Add(ToRaylib(renderer.ShapeToWorld));
         var look = renderer.Material;
-        if (renderer.Shape == MeshShape.Capsule)
+        var shape = renderer.Shape;
+        bool coarse = shape is not (MeshShape.Box or MeshShape.Plane) && PixelsAcross(renderer) < ShapeMeshes.CoarseBelowPixels;
+        if (shape == MeshShape.Capsule)
         {
             var toWorld = renderer.Transform.LocalToWorld;
             var (body, top, bottom) = ShapeMeshes.CapsuleParts(renderer.Size, renderer.Offset);
-            BatchOf(MeshShape.Cylinder, look).Add(meshes.FixUp(MeshShape.Cylinder) * body * toWorld);
-            var caps = BatchOf(MeshShape.Sphere, look);
-            caps.Add(top * toWorld);
-            caps.Add(bottom * toWorld);
+            BatchOf(MeshPart.Tube, coarse, look).Add(body * toWorld);
+            BatchOf(MeshPart.DomeUp, coarse, look).Add(top * toWorld);
+            BatchOf(MeshPart.DomeDown, coarse, look).Add(bottom * toWorld);
             return;
         }
-        BatchOf(renderer.Shape, look).Add(meshes.FixUp(renderer.Shape) * renderer.ShapeToWorld);
+        float opacity = fade.OpacityOf(renderer);
+        if (opacity < 1f) faded.Add((renderer, opacity));
+        else BatchOf(ShapeMeshes.PartOf(shape), coarse, look).Add(renderer.ShapeToWorld);
     }
 
-    private Batch BatchOf(MeshShape shape, Engine.Rendering.Material? look)
+    // How wide a round renderer comes out on screen: its narrower side over its distance.
+    private float PixelsAcross(Renderer renderer)
     {
-        if (!batches.TryGetValue((shape, look), out var batch))
+        var scale = renderer.Transform.LossyScale;
+        float across = MathF.Min(MathF.Abs(renderer.Size.X * scale.X), MathF.Abs(renderer.Size.Z * scale.Z));
+        float distance = Vector3.Distance(renderer.WorldCenter, eye);
+        return distance > 0.01f ? across * pixelsPerUnit / distance : float.MaxValue;
+    }
+
+    // The floor's layers top first (the tiles over the grout under them), so each pixel of
+    // floor is shaded once.
+    private void DrawFloors()
+    {
+        floors.Clear();
+        foreach (var batch in batchOrder)
+            if (batch.Count > 0 && batch.Part == MeshPart.Plane) floors.Add(batch);
+        floors.Sort(HigherFirst);
+        foreach (var batch in floors) DrawBatch(batch);
+    }
+
+    // Raylib's matrices carry the translation in their last column.
+    private static readonly Comparison<Batch> HigherFirst = static (a, b) => b.Transforms[0].M24.CompareTo(a.Transforms[0].M24);
+
+    // Last, and without writing depth, so what they stand in front of shows through them.
+    private void DrawFaded()
+    {
+        if (faded.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        litInstanced.SetTilesPerUnit(0f);
+        var mesh = meshes[MeshPart.Box];
+        foreach (var (renderer, opacity) in faded)
         {
-            batch = new Batch(shape, look);
-            batches.Add((shape, look), batch);
+            var look = renderer.Material;
+            var colour = look?.Color ?? Engine.Mathematics.Color.White;
+            litInstanced.SetEmission(look != null ? Rgb(look.EmissionColor) : Vector3.Zero);
+            SetAlbedo(ref instancedMaterial, colour with { A = colour.A * opacity }, white);
+            one[0] = ToRaylib(renderer.ShapeToWorld);
+            Raylib.DrawMeshInstanced(mesh, instancedMaterial, one, 1);
+            counts.Add(mesh.TriangleCount);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private Batch BatchOf(MeshPart part, bool coarse, Engine.Rendering.Material? look)
+    {
+        if (!batches.TryGetValue((part, coarse, look), out var batch))
+        {
+            batch = new Batch(part, coarse, look);
+            batches.Add((part, coarse, look), batch);
             batchOrder.Add(batch);
         }
         return batch;
     }
 
+    // Floors carry the tile texture, repeated by each one's size.
     private void DrawBatch(Batch batch)
     {
+        bool floorTiles = batch.Part == MeshPart.Plane;
         litInstanced.SetEmission(batch.Look != null ? Rgb(batch.Look.EmissionColor) : Vector3.Zero);
-        SetAlbedo(ref instancedMaterial, batch.Look?.Color ?? Engine.Mathematics.Color.White, white);
-        Raylib.DrawMeshInstanced(meshes[batch.Shape], instancedMaterial, batch.Transforms, batch.Count);
-    }
-
-    // Floors carry the tile texture, repeated by their size, so they are drawn one by one.
-    private void DrawPlane(Renderer renderer)
-    {
-        var look = renderer.Material;
-        lit.SetEmission(look != null ? Rgb(look.EmissionColor) : Vector3.Zero);
-        SetAlbedo(ref material, look?.Color ?? Engine.Mathematics.Color.White, floor);
-        var scale = renderer.Transform.LossyScale;
-        lit.SetUvScale(new Vector2(renderer.Size.X * scale.X, renderer.Size.Z * scale.Z) / FloorTile);
-        Raylib.DrawMesh(meshes[MeshShape.Plane], material, ToRaylib(renderer.ShapeToWorld));
-        lit.SetUvScale(Vector2.One);
+        litInstanced.SetTilesPerUnit(floorTiles ? 1f / FloorTile : 0f);
+        SetAlbedo(ref instancedMaterial, batch.Look?.Color ?? Engine.Mathematics.Color.White, floorTiles ? floor : white);
+        var mesh = meshes[batch.Part, batch.Coarse];
+        Raylib.DrawMeshInstanced(mesh, instancedMaterial, batch.Transforms, batch.Count);
+        counts.Add(mesh.TriangleCount, batch.Count);
     }
 
     private static unsafe void SetAlbedo(ref Raylib_cs.Material target, Engine.Mathematics.Color color, Texture2D texture)
@@ -176,12 +243,14 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.SetTexture(blob.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(0, 0, 0, 110);
+        int quads = 0;
         foreach (var renderer in world.Renderers)
         {
             if (renderer is not SkinnedMeshRenderer || !renderer.Visible || !renderer.CastShadows) continue;
             var center = renderer.WorldCenter;
             var scale = renderer.Transform.LossyScale;
             float r = 0.75f * MathF.Max(renderer.Size.X * scale.X, renderer.Size.Z * scale.Z);
+            quads++;
             const float y = 0.02f;
             Rlgl.TexCoord2f(0, 0);
             Rlgl.Vertex3f(center.X - r, y, center.Z - r);
@@ -195,12 +264,12 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
+        if (quads > 0) counts.Add(2 * quads);
     }
 
     public void Dispose()
     {
         meshes.Dispose();
-        lit.Dispose();
         litInstanced.Dispose();
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(floor);

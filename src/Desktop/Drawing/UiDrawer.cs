@@ -88,8 +88,13 @@ internal sealed class UiDrawer : IDisposable
     {
         var rect = image.DrawRect;
         if (rect.Width <= 0f || rect.Height <= 0f || image.FillAmount <= 0f && image.FillMethod != FillMethod.None) return;
+        // Fully clear pictures (hit areas, faded-out layers) cost a software renderer their
+        // whole area in blending and show nothing.
+        bool clear = image.DrawColor.A <= 0f;
+        if (clear && (image.Outline is not { } shown || shown.ColorFor(image).A <= 0f)) return;
         var texture = image.Sprite != null ? SpriteTexture(image.Sprite) : white;
         if (image.Outline is { } outline) DrawOutlined(image, rect, texture, outline);
+        if (clear) return;
         DrawPicture(image, rect, texture, Vector2.Zero, Convert.ToRaylib(image.DrawColor));
     }
 

@@ -33,80 +33,85 @@ internal static class AgentSteering
 
     public static void ResolveField(NavigationAgent a, FieldCache cache, NavigationGrid grid, int frame)
     {
-        if (!a.HasDestination)
+        var s = a.State;
+        if (!s.HasDestination)
         {
-            a.Field = null;
+            s.Field = null;
             return;
         }
-        var held = a.Field;
-        bool heldValid = held != null && held.Stamp == a.FieldStamp && held.IsReady;
-        if (heldValid && held!.GoalCell == a.GoalCell)
+        var held = s.Field;
+        bool heldValid = held != null && held.Stamp == s.FieldStamp && held.IsReady;
+        if (heldValid && held!.GoalCell == s.GoalCell)
         {
-            held.Use(frame, a.Arrived);
-            a.FieldServes = true;
+            held.Use(frame, s.Arrived);
+            s.FieldServes = true;
             return;
         }
-        var serving = cache.Serving(a.GoalCell, a.GoalPoint, frame, a.Arrived);
+        var serving = cache.Serving(s.GoalCell, s.GoalPoint, frame, s.Arrived);
         if (serving != null)
         {
             Adopt(a, serving, frame);
-            a.FieldServes = true;
+            s.FieldServes = true;
             return;
         }
         // Nothing serves the goal yet: a field for a goal close by points the right way meanwhile.
-        a.FieldServes = false;
-        if (heldValid && Vector2.DistanceSquared(held!.GoalCenter, a.GoalPoint) <= FallbackDistance * FallbackDistance)
+        s.FieldServes = false;
+        if (heldValid && Vector2.DistanceSquared(held!.GoalCenter, s.GoalPoint) <= FallbackDistance * FallbackDistance)
         {
-            held.Use(frame, a.Arrived);
+            held.Use(frame, s.Arrived);
             return;
         }
-        var near = cache.NearestReady(a.GoalPoint, FallbackDistance);
+        var near = cache.NearestReady(s.GoalPoint, FallbackDistance);
         if (near != null) Adopt(a, near, frame);
-        else a.Field = null;
+        else s.Field = null;
     }
 
     private static void Adopt(NavigationAgent a, DistanceField field, int frame)
     {
-        a.Field = field;
-        a.FieldStamp = field.Stamp;
-        field.Use(frame, a.Arrived);
+        var s = a.State;
+        s.Field = field;
+        s.FieldStamp = field.Stamp;
+        field.Use(frame, s.Arrived);
     }
 
     /// <summary>Moves the agent along its own velocity; the crowd's push and the transform come after.</summary>
     public static void Steer(NavigationAgent a, NavigationGrid grid, int frame, float dt)
     {
+        var s = a.State;
         Vector2 desired = Vector2.Zero;
-        if (a.HasDestination) desired = Aim(a, grid, frame);
+        if (s.HasDestination) desired = Aim(a, grid, frame);
 
         float acceleration = MathF.Max(0f, a.acceleration);
-        a.SteerVelocity = MathX.MoveTowards(a.SteerVelocity, desired, acceleration * dt);
-        if (a.SteerVelocity == Vector2.Zero) return;
-        Vector2 moved = grid.Slide(a.Position, a.SteerVelocity * dt);
+        s.SteerVelocity = MathX.MoveTowards(s.SteerVelocity, desired, acceleration * dt);
+        if (s.SteerVelocity == Vector2.Zero) return;
+        Vector2 moved = grid.Slide(s.Position, s.SteerVelocity * dt);
         // What a wall took off the step is gone from the velocity too, so it never piles up against it.
-        a.SteerVelocity = (moved - a.Position) / dt;
-        a.Position = moved;
+        s.SteerVelocity = (moved - s.Position) / dt;
+        s.Position = moved;
     }
 
     /// <summary>Takes the crowd's push, then puts the object where the agent stands, turned towards its travel.</summary>
     public static void Finish(NavigationAgent a, NavigationGrid grid, Vector2 start, float dt)
     {
-        if (a.Push != Vector2.Zero) a.Position = grid.Slide(a.Position, a.Push);
+        var s = a.State;
+        if (s.Push != Vector2.Zero) s.Position = grid.Slide(s.Position, s.Push);
         // Where the agent has really been going lately: shoving back and forth averages out to nothing.
-        a.Drift += ((a.Position - start) / dt - a.Drift) * MathF.Min(1f, dt / DriftSeconds);
+        s.Drift += ((s.Position - start) / dt - s.Drift) * MathF.Min(1f, dt / DriftSeconds);
         float crawl = StallSpeedShare * MathF.Max(a.speed, 0.1f);
-        bool heldUp = a.HasDestination && !a.Arrived && !a.Unreachable && a.Drift.LengthSquared() < crawl * crawl;
-        a.Stalled = heldUp ? a.Stalled + dt : 0f;
+        bool heldUp = s.HasDestination && !s.Arrived && !s.Unreachable && s.Drift.LengthSquared() < crawl * crawl;
+        s.Stalled = heldUp ? s.Stalled + dt : 0f;
         // A jam shoves its agents about now and then; a moment's headway does not end it.
-        a.Jammed = heldUp ? MathF.Min(JamMemory, a.Jammed + dt) : MathF.Max(0f, a.Jammed - JamRelief * dt);
-        bool turn = a.updateRotation && a.SteerVelocity.LengthSquared() > MinTurnSpeed * MinTurnSpeed && Turn(a, dt);
-        if (a.Position != start || turn) a.WritePose(turn, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a.FacingYaw));
+        s.Jammed = heldUp ? MathF.Min(JamMemory, s.Jammed + dt) : MathF.Max(0f, s.Jammed - JamRelief * dt);
+        bool turn = a.updateRotation && s.SteerVelocity.LengthSquared() > MinTurnSpeed * MinTurnSpeed && Turn(a, dt);
+        if (s.Position != start || turn) a.WritePose(turn, Quaternion.CreateFromAxisAngle(Vector3.UnitY, s.FacingYaw));
     }
 
     /// <summary>The velocity the agent would like: towards its aim, slowing to halt at the stopping distance.</summary>
     private static Vector2 Aim(NavigationAgent a, NavigationGrid grid, int frame)
     {
-        int cell = grid.CellAt(a.Position);
-        var field = a.Field;
+        var s = a.State;
+        int cell = grid.CellAt(s.Position);
+        var field = s.Field;
         float alongField = float.PositiveInfinity;
         if (field != null)
         {
@@ -114,40 +119,40 @@ internal static class AgentSteering
             if (float.IsPositiveInfinity(alongField))
             {
                 // A field that serves the goal does not reach here: there is no way. A stand-in's silence means nothing yet.
-                if (a.FieldServes) a.Unreachable = true;
+                if (s.FieldServes) s.Unreachable = true;
                 field = null;
             }
-            else if (a.FieldServes) a.Unreachable = false;
+            else if (s.FieldServes) s.Unreachable = false;
         }
 
-        bool planned = a.Direct || a.HasWaypoint;
-        bool waypointReached = a.HasWaypoint && !a.Direct &&
-            Vector2.DistanceSquared(a.Position, a.Waypoint) < grid.CellSize * grid.CellSize;
+        bool planned = s.Direct || s.HasWaypoint;
+        bool waypointReached = s.HasWaypoint && !s.Direct &&
+            Vector2.DistanceSquared(s.Position, s.Waypoint) < grid.CellSize * grid.CellSize;
         // Far from the goal the way changes slowly: those agents re-aim half as often.
-        int every = a.Remaining > FarAway ? 2 * PlanEvery : PlanEvery;
+        int every = s.Remaining > FarAway ? 2 * PlanEvery : PlanEvery;
         if (!planned || waypointReached || (frame + a.Slot) % every == 0) Plan(a, grid, field, cell);
 
         float remaining;
-        if (a.Direct) remaining = Vector2.Distance(a.Position, a.GoalPoint);
-        else if (field != null) remaining = alongField + Vector2.Distance(field.GoalCenter, a.GoalPoint);
+        if (s.Direct) remaining = Vector2.Distance(s.Position, s.GoalPoint);
+        else if (field != null) remaining = alongField + Vector2.Distance(field.GoalCenter, s.GoalPoint);
         // An agent that has arrived and lost its field to another goal holds where it is.
-        else if (a.Arrived) return Vector2.Zero;
+        else if (s.Arrived) return Vector2.Zero;
         else remaining = float.PositiveInfinity;
-        a.Remaining = remaining;
+        s.Remaining = remaining;
 
         float stop = MathF.Max(0f, a.stoppingDistance);
         UpdateArrival(a, remaining, stop);
-        if (a.Unreachable) return Vector2.Zero;
+        if (s.Unreachable) return Vector2.Zero;
 
         Vector2 aim;
-        if (a.Direct) aim = a.GoalPoint;
-        else if (a.HasWaypoint) aim = a.Waypoint;
+        if (s.Direct) aim = s.GoalPoint;
+        else if (s.HasWaypoint) aim = s.Waypoint;
         else return Vector2.Zero;
-        Vector2 toAim = aim - a.Position;
+        Vector2 toAim = aim - s.Position;
         float distance = toAim.Length();
         if (distance < 1e-4f) return Vector2.Zero;
         float speed = MathF.Max(0f, a.speed);
-        if (a.Arrived) speed = MathF.Min(speed, HoldGain * MathF.Max(0f, remaining - a.ArrivedAt));
+        if (s.Arrived) speed = MathF.Min(speed, HoldGain * MathF.Max(0f, remaining - s.ArrivedAt));
         float braking = MathF.Sqrt(2f * MathF.Max(0f, a.acceleration) * MathF.Max(0f, remaining - stop));
         return toAim * (MathF.Min(speed, braking) / distance);
     }
@@ -160,49 +165,51 @@ internal static class AgentSteering
     /// </summary>
     private static void UpdateArrival(NavigationAgent a, float remaining, float stop)
     {
-        if (!a.Arrived)
+        var s = a.State;
+        if (!s.Arrived)
         {
             if (remaining <= stop + ArriveTolerance)
             {
-                a.Arrived = true;
-                a.Queued = false;
-                a.ArrivedAt = stop;
+                s.Arrived = true;
+                s.Queued = false;
+                s.ArrivedAt = stop;
             }
-            else if (a.BlockedByArrived && float.IsFinite(remaining))
+            else if (s.BlockedByArrived && float.IsFinite(remaining))
             {
-                a.Arrived = true;
-                a.Queued = true;
-                a.ArrivedAt = remaining;
+                s.Arrived = true;
+                s.Queued = true;
+                s.ArrivedAt = remaining;
             }
             return;
         }
-        if (a.Queued && remaining <= stop + ArriveTolerance)
+        if (s.Queued && remaining <= stop + ArriveTolerance)
         {
-            a.Queued = false;
-            a.ArrivedAt = stop;
+            s.Queued = false;
+            s.ArrivedAt = stop;
         }
-        if (remaining > a.ArrivedAt + MathF.Max(0.5f, a.radius) || (a.Queued && !a.QueueSupported)) a.Arrived = false;
+        if (remaining > s.ArrivedAt + MathF.Max(0.5f, a.radius) || (s.Queued && !s.QueueSupported)) s.Arrived = false;
     }
 
     private static void Plan(NavigationAgent a, NavigationGrid grid, DistanceField? field, int cell)
     {
-        if (Vector2.DistanceSquared(a.Position, a.GoalPoint) <= SightRange * SightRange &&
-            grid.HasLineOfSight(a.Position, a.GoalPoint))
+        var s = a.State;
+        if (Vector2.DistanceSquared(s.Position, s.GoalPoint) <= SightRange * SightRange &&
+            grid.HasLineOfSight(s.Position, s.GoalPoint))
         {
-            a.Direct = true;
-            a.HasWaypoint = false;
+            s.Direct = true;
+            s.HasWaypoint = false;
             return;
         }
-        bool fromWaypoint = a.HasWaypoint && !a.Direct && field != null && a.WaypointStamp == field.Stamp &&
-            grid.HasLineOfSight(a.Position, a.Waypoint);
-        a.Direct = false;
-        a.HasWaypoint = false;
+        bool fromWaypoint = s.HasWaypoint && !s.Direct && field != null && s.WaypointStamp == field.Stamp &&
+            grid.HasLineOfSight(s.Position, s.Waypoint);
+        s.Direct = false;
+        s.HasWaypoint = false;
         if (field == null) return;
 
         // Down the field from here, or from the last aim while it is still in sight: the
         // farthest cell in sight becomes the aim. Sight is probed at doubling distances,
         // then halved back between the last cell seen and the first one hidden.
-        int from = fromWaypoint ? grid.CellAt(a.Waypoint) : cell;
+        int from = fromWaypoint ? grid.CellAt(s.Waypoint) : cell;
         Span<int> path = stackalloc int[Lookahead + 1];
         path[0] = from;
         int length = 1;
@@ -221,7 +228,7 @@ internal static class AgentSteering
             length = Extend(grid, field, path, length, probe);
             if (probe >= length) probe = length - 1;
             if (probe <= seen) break;
-            if (!grid.HasLineOfSight(a.Position, grid.CellCenter(path[probe])))
+            if (!grid.HasLineOfSight(s.Position, grid.CellCenter(path[probe])))
             {
                 hidden = probe;
                 break;
@@ -231,12 +238,12 @@ internal static class AgentSteering
         while (hidden > seen + 1)
         {
             int middle = (seen + hidden) / 2;
-            if (grid.HasLineOfSight(a.Position, grid.CellCenter(path[middle]))) seen = middle;
+            if (grid.HasLineOfSight(s.Position, grid.CellCenter(path[middle]))) seen = middle;
             else hidden = middle;
         }
-        a.HasWaypoint = true;
-        a.Waypoint = grid.CellCenter(path[seen]);
-        a.WaypointStamp = field.Stamp;
+        s.HasWaypoint = true;
+        s.Waypoint = grid.CellCenter(path[seen]);
+        s.WaypointStamp = field.Stamp;
     }
 
     /// <summary>Follows the field until the path holds index <paramref name="upTo"/>, or it ends; returns the length.</summary>
@@ -255,23 +262,24 @@ internal static class AgentSteering
     /// <summary>Turns the heading towards the travel by at most the angular speed; false when it already points there.</summary>
     private static bool Turn(NavigationAgent a, float dt)
     {
-        if (!a.FacingKnown)
+        var s = a.State;
+        if (!s.FacingKnown)
         {
             var forward = a.Transform.Forward;
-            a.FacingYaw = MathF.Atan2(forward.X, forward.Z);
-            a.FacingKnown = true;
+            s.FacingYaw = MathF.Atan2(forward.X, forward.Z);
+            s.FacingKnown = true;
         }
-        var v = a.SteerVelocity;
+        var v = s.SteerVelocity;
         // A positive turn about +y takes +z towards +x, so a heading's angle is atan2(x, z).
-        float delta = MathF.Atan2(v.X, v.Y) - a.FacingYaw;
+        float delta = MathF.Atan2(v.X, v.Y) - s.FacingYaw;
         if (delta > MathF.PI) delta -= MathF.Tau;
         else if (delta < -MathF.PI) delta += MathF.Tau;
         if (MathF.Abs(delta) < 1e-4f) return false;
         float most = MathF.Max(0f, a.angularSpeed) * Rotations.Deg2Rad * dt;
-        float yaw = a.FacingYaw + Math.Clamp(delta, -most, most);
+        float yaw = s.FacingYaw + Math.Clamp(delta, -most, most);
         if (yaw > MathF.PI) yaw -= MathF.Tau;
         else if (yaw < -MathF.PI) yaw += MathF.Tau;
-        a.FacingYaw = yaw;
+        s.FacingYaw = yaw;
         return true;
     }
 }

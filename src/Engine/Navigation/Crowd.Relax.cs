@@ -20,8 +20,8 @@ internal sealed partial class Crowd
             {
                 bool wasMoved = movedIn[i];
                 movedIn[i] = false;
-                if ((flags[i] & Firm) != 0) continue;
-                int first = i * stride, end = first + degree[i];
+                if (facts[i].Firm) continue;
+                int first = i * MostNeighbours, end = first + degree[i];
                 if (round > 0 && !wasMoved && !AnyMoved(first, end)) continue;
                 var (px, pz) = PushOn(i, first, end);
                 float squaredPush = px * px + pz * pz;

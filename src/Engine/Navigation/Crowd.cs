@@ -6,10 +6,14 @@ namespace Gunwright.Engine.Navigation;
 /// <summary>
 /// Keeps agents from standing in each other. Agents on the surface are added each frame
 /// once they have steered; they go into a grid of cells a little wider than the widest
-/// pair of radii, pairs close enough to touch are listed once, and a few relaxation
-/// rounds push every overlapping pair apart. Moving agents one by one within a round lets
-/// a packed crowd open up from the middle out within a few frames instead of a layer a
-/// frame. The same pass notes who queues behind an agent that has arrived.
+/// pair of radii, each agent lists the few nearest others close enough to touch, and a
+/// few relaxation rounds push every agent out of the neighbours it overlaps. However
+/// tightly a crowd packs, an agent looks at no more than a few of each cell's agents and
+/// answers to no more than its nearest handful, so a frame's work grows with the number of
+/// agents alone. Moving agents one by one within a round lets a packed crowd open up from
+/// the middle out within a few frames instead of a layer a frame. The same pass notes who
+/// queues behind an agent that has arrived; who gives way to whom is
+/// <see cref="RightOfWay"/>'s to say.
 /// </summary>
 internal sealed partial class Crowd
 {
@@ -18,48 +22,29 @@ internal sealed partial class Crowd
     private const int Rounds = 3;
     // A push smaller than this is no push: the agent has settled.
     private const float SettledPush = 1e-4f;
-    // Agents this much beyond touching join a queue behind one another, and this much more keep it.
-    private const float QueueGap = 0.1f;
-    private const float QueueKeepGap = 0.3f;
-    // Pairs heading for goals closer than this queue up at the same place.
-    private const float SameGoalDistance = 1f;
-    // Between agents for the same goal, this much less to go is full right of way.
-    private const float RightOfWayDistance = 0.5f;
-    // Each second an agent is held up counts as this much nearer the goal when giving way.
-    private const float StallPriority = 2f;
-    // Two agents both caught this long in a jam: the one nearer the goal gets all of the right of way.
-    private const float JamSeconds = 0.5f;
+    // Agents of equal size packed edge to edge touch six others; past that the nearest are the ones that push.
+    private const int MostNeighbours = 8;
+    // A cell packed past its room holds more agents than can touch one point: only its first few are looked at.
+    private const int CellLooks = 8;
 
-    private const byte Heading = 1;
-    private const byte HasArrived = 2;
-    private const byte InQueue = 4;
-    private const byte Firm = 8;
-
+    private CrowdFacts[] facts = [];
     private float[] x = [];
     private float[] z = [];
     private float[] startX = [];
     private float[] startZ = [];
     private float[] radius = [];
-    private byte[] flags = [];
-    private float[] remaining = [];
-    private float[] priority = [];
-    private float[] jammed = [];
-    private Vector2[] goal = [];
-    private Vector2[] velocity = [];
     private bool[] blocked = [];
     private bool[] supported = [];
     private bool[] movedIn = [];
     private int[] cell = [];
     // Agents sorted by cell: cell h holds the agents listed from cellStart[h] to cellStart[h + 1],
-    // later agents first, each with its position and radius beside it for the pair search.
+    // later agents first, each with its position and radius beside it for the neighbour search.
     private int[] byCell = [];
     private float[] cellX = [];
     private float[] cellZ = [];
     private float[] cellRadius = [];
-    // Agent i's neighbours are entries i * stride to i * stride + degree[i], listed in the order
-    // the pair search met them; a crowd packed tighter than ever before widens the stride.
+    // Agent i's neighbours are entries i * MostNeighbours to i * MostNeighbours + degree[i], nearest first.
     private int[] degree = [];
-    private int stride = 16;
     private int[] neighbours = [];
     private float[] neighbourReach = [];
     private float[] neighbourShare = [];
@@ -86,20 +71,14 @@ internal sealed partial class Crowd
     /// <summary>Takes an agent that has steered this frame; its push comes from <see cref="Apply"/>.</summary>
     public void Add(NavigationAgent a)
     {
+        var s = a.State;
         int k = count++;
-        a.CrowdIndex = k;
-        x[k] = startX[k] = a.Position.X;
-        z[k] = startZ[k] = a.Position.Y;
+        s.CrowdIndex = k;
+        x[k] = startX[k] = s.Position.X;
+        z[k] = startZ[k] = s.Position.Y;
         radius[k] = MathF.Max(0f, a.radius);
         widest = MathF.Max(widest, radius[k]);
-        flags[k] = (byte)((a.HasDestination ? Heading : 0) | (a.Arrived ? HasArrived : 0) | (a.Queued ? InQueue : 0) |
-            (a.IsHandDriven(frame) ? Firm : 0));
-        remaining[k] = a.Remaining;
-        // Nearer the goal goes first; waiting without headway counts as getting nearer, so nobody waits for ever.
-        priority[k] = a.Remaining - StallPriority * a.Stalled;
-        jammed[k] = a.Jammed;
-        goal[k] = a.GoalPoint;
-        velocity[k] = a.SteerVelocity;
+        facts[k] = CrowdFacts.Of(s, a.IsHandDriven(frame));
         blocked[k] = false;
         supported[k] = false;
     }
@@ -109,28 +88,28 @@ internal sealed partial class Crowd
     {
         if (count < 2 || widest <= 0f) return;
         Bin();
-        ListNeighbours();
+        for (int i = 0; i < count; i++) ListNeighbours(i);
         Relax(dt);
     }
 
     /// <summary>Hands an agent its push and what the crowd noticed about its queueing.</summary>
-    public void Apply(NavigationAgent a, float dt)
+    public void Apply(AgentState s, float dt)
     {
-        int k = a.CrowdIndex;
+        int k = s.CrowdIndex;
         var push = new Vector2(x[k] - startX[k], z[k] - startZ[k]);
         float length = push.Length();
         float maxPush = MaxPushSpeed * dt;
         if (length > maxPush) push *= maxPush / length;
-        a.Push = push;
-        a.BlockedByArrived = blocked[k];
-        a.QueueSupported = supported[k];
+        s.Push = push;
+        s.BlockedByArrived = blocked[k];
+        s.QueueSupported = supported[k];
     }
 
     /// <summary>Sorts agents into cells over the surface's extent.</summary>
     private void Bin()
     {
         var g = grid!;
-        cellSize = 2f * widest + QueueKeepGap;
+        cellSize = 2f * widest + RightOfWay.QueueKeepGap;
         int c = (int)MathF.Ceiling(g.Width * g.CellSize / cellSize) + 1;
         int r = (int)MathF.Ceiling(g.Depth * g.CellSize / cellSize) + 1;
         columns = c;
@@ -165,164 +144,116 @@ internal sealed partial class Crowd
     }
 
     /// <summary>
-    /// Pairs of agent i near enough to touch: with the later agents of its own cell and
-    /// with everyone in four of the eight cells around, so each pair of cells meets once.
+    /// Agent i's nearest few neighbours near enough to touch, from the cells round its own,
+    /// with what stays fixed through the frame (the pair's reach and the share of its
+    /// overlap agent i gives way by), so the rounds work nothing out twice; and what the
+    /// neighbours say about its queue.
     /// </summary>
-    private void FindPairs(int i)
+    private void ListNeighbours(int i)
     {
+        Span<int> who = stackalloc int[MostNeighbours];
+        Span<float> apart = stackalloc float[MostNeighbours];
+        int found = 0;
         int h = cell[i];
-        int cx = h % columns;
-        Visit(i, h, sameCell: true);
-        if (cx + 1 < columns)
+        int cx = h % columns, cz = h / columns;
+        int lastRow = Math.Min(rows - 1, cz + 1), lastColumn = Math.Min(columns - 1, cx + 1);
+        int firstColumn = Math.Max(0, cx - 1);
+        for (int row = Math.Max(0, cz - 1); row <= lastRow; row++)
         {
-            if (h >= columns) Visit(i, h - columns + 1, sameCell: false);
-            Visit(i, h + 1, sameCell: false);
-            if (h + columns < columns * rows) Visit(i, h + columns + 1, sameCell: false);
+            // A row's cells lie side by side in the list: unless one of them is packed past its room, they are looked at in one run.
+            int first = row * columns + firstColumn, last = row * columns + lastColumn;
+            bool packed = false;
+            for (int c = first; c <= last; c++) packed |= cellStart[c + 1] - cellStart[c] > CellLooks;
+            if (!packed)
+            {
+                found = Look(i, cellStart[first], cellStart[last + 1], who, apart, found);
+                continue;
+            }
+            for (int c = first; c <= last; c++) found = Look(i, cellStart[c], Math.Min(cellStart[c + 1], cellStart[c] + CellLooks), who, apart, found);
         }
-        if (h + columns < columns * rows) Visit(i, h + columns, sameCell: false);
+        degree[i] = found;
+        float xi = x[i], zi = z[i], ri = radius[i];
+        ref readonly var mine = ref facts[i];
+        for (int n = 0; n < found; n++)
+        {
+            int j = who[n];
+            float reach = ri + radius[j];
+            int entry = i * MostNeighbours + n;
+            neighbours[entry] = j;
+            neighbourReach[entry] = reach;
+            neighbourShare[entry] = RightOfWay.ShareOf(mine, facts[j], i < j);
+            var toJ = new Vector2(x[j] - xi, z[j] - zi);
+            var note = RightOfWay.Queue(mine, facts[j], toJ, MathF.Sqrt(apart[n]) - reach);
+            if (note == QueueNote.Supported) supported[i] = true;
+            else if (note == QueueNote.Blocked) blocked[i] = true;
+        }
     }
 
     /// <summary>
-    /// Agent i against the agents of cell h (in its own cell, only those after it), eight at
-    /// a time where a cell is crowded; pairs are listed in the cell's order either way.
+    /// Agent i against the agents listed in [at, end) of the cells' list: those near enough
+    /// to touch go among its nearest. A crowded cell is looked at eight agents at a time.
     /// </summary>
-    private void Visit(int i, int h, bool sameCell)
+    private int Look(int i, int at, int end, Span<int> who, Span<float> apart, int found)
     {
-        int at = cellStart[h], end = cellStart[h + 1];
-        // Later agents come first in a cell: in its own, agent i stops at itself.
-        if (sameCell)
-        {
-            int own = at;
-            while (own < end && byCell[own] > i) own++;
-            end = own;
-        }
         float xi = x[i], zi = z[i], ri = radius[i];
         if (Vector256.IsHardwareAccelerated && end - at >= Lanes)
         {
             var atX = Vector256.Create(xi);
             var atZ = Vector256.Create(zi);
-            var atRadius = Vector256.Create(ri);
-            var gap = Vector256.Create(QueueKeepGap);
+            var reach = Vector256.Create(ri + RightOfWay.QueueKeepGap);
             for (; at + Lanes <= end; at += Lanes)
             {
-                var dx = atX - Vector256.Create<float>(cellX.AsSpan(at, Lanes));
-                var dz = atZ - Vector256.Create<float>(cellZ.AsSpan(at, Lanes));
-                var keepReach = atRadius + Vector256.Create<float>(cellRadius.AsSpan(at, Lanes)) + gap;
-                uint near = ~Vector256.GreaterThanOrEqual(dx * dx + dz * dz, keepReach * keepReach).ExtractMostSignificantBits() & 0xFFu;
-                for (; near != 0; near &= near - 1) Pair(i, byCell[at + BitOperations.TrailingZeroCount(near)]);
+                var dx = Vector256.Create<float>(cellX.AsSpan(at, Lanes)) - atX;
+                var dz = Vector256.Create<float>(cellZ.AsSpan(at, Lanes)) - atZ;
+                var keepReach = reach + Vector256.Create<float>(cellRadius.AsSpan(at, Lanes));
+                var squared = dx * dx + dz * dz;
+                uint near = ~Vector256.GreaterThanOrEqual(squared, keepReach * keepReach).ExtractMostSignificantBits() & 0xFFu;
+                for (; near != 0; near &= near - 1)
+                {
+                    int lane = BitOperations.TrailingZeroCount(near);
+                    int j = byCell[at + lane];
+                    if (j != i) found = Nearest(who, apart, found, j, squared.GetElement(lane));
+                }
             }
         }
         for (; at < end; at++)
         {
-            int j = byCell[at];
-            float reach = ri + radius[j];
-            float dx = xi - x[j], dz = zi - z[j];
-            float keepReach = reach + QueueKeepGap;
-            if (dx * dx + dz * dz >= keepReach * keepReach) continue;
-            Pair(i, j);
+            float dx = cellX[at] - xi, dz = cellZ[at] - zi;
+            float keepReach = ri + cellRadius[at] + RightOfWay.QueueKeepGap;
+            float squared = dx * dx + dz * dz;
+            if (squared >= keepReach * keepReach || byCell[at] == i) continue;
+            found = Nearest(who, apart, found, byCell[at], squared);
         }
+        return found;
     }
 
-    /// <summary>
-    /// Lists a pair near enough to touch with each of the two, with what stays fixed through
-    /// the frame (the pair's reach and the share of its overlap each gives way by), so the
-    /// rounds work nothing out twice; and notes who queues behind whom.
-    /// </summary>
-    private void Pair(int i, int j)
+    /// <summary>Puts neighbour j, <paramref name="squared"/> away, among the nearest found so far (a nearer one first, an equal one after); returns how many are held.</summary>
+    private static int Nearest(Span<int> who, Span<float> apart, int found, int j, float squared)
     {
-        float reach = radius[i] + radius[j];
-        float dx = x[i] - x[j], dz = z[i] - z[j];
-        float squared = dx * dx + dz * dz;
-        NoteQueue(i, j, -dx, -dz, squared, reach);
-        NoteQueue(j, i, dx, dz, squared, reach);
-        int di = degree[i]++, dj = degree[j]++;
-        if (di >= stride || dj >= stride) return;
-        var (shareI, shareJ) = SharesOf(i, j);
-        int ni = i * stride + di, nj = j * stride + dj;
-        neighbours[ni] = j;
-        neighbourReach[ni] = reach;
-        neighbourShare[ni] = shareI;
-        neighbours[nj] = i;
-        neighbourReach[nj] = reach;
-        neighbourShare[nj] = shareJ;
-    }
-
-    /// <summary>
-    /// Whether agent a queues behind agent b: b has arrived nearer the same goal and a
-    /// touches it (to join, also heading its way). (toX, toZ) points from a to b.
-    /// </summary>
-    private void NoteQueue(int a, int b, float toX, float toZ, float squared, float reach)
-    {
-        byte fa = flags[a], fb = flags[b];
-        if ((fa & Heading) == 0 || (fb & (Heading | HasArrived)) != (Heading | HasArrived) || remaining[b] >= remaining[a]) return;
-        if (Vector2.DistanceSquared(goal[a], goal[b]) >= SameGoalDistance * SameGoalDistance) return;
-        if ((fa & HasArrived) != 0)
+        int at;
+        if (found < who.Length) at = found++;
+        else if (squared < apart[^1]) at = who.Length - 1;
+        else return found;
+        for (; at > 0 && apart[at - 1] > squared; at--)
         {
-            if ((fa & InQueue) != 0) supported[a] = true;
-            return;
+            apart[at] = apart[at - 1];
+            who[at] = who[at - 1];
         }
-        float joinReach = reach + QueueGap;
-        if (squared < joinReach * joinReach && velocity[a].X * toX + velocity[a].Y * toZ > 0f) blocked[a] = true;
+        apart[at] = squared;
+        who[at] = j;
+        return found;
     }
 
-    /// <summary>
-    /// Every pair near enough to touch, listed with both agents. When some agent has more
-    /// neighbours than its run holds, the runs widen and the search runs again: noting a
-    /// queue twice notes the same.
-    /// </summary>
-    private void ListNeighbours()
-    {
-        while (true)
-        {
-            Array.Clear(degree, 0, count);
-            for (int i = 0; i < count; i++) FindPairs(i);
-            int most = 0;
-            for (int i = 0; i < count; i++) most = Math.Max(most, degree[i]);
-            if (most <= stride) return;
-            stride = (int)BitOperations.RoundUpToPowerOf2((uint)most);
-            GrowNeighbours(x.Length * stride);
-        }
-    }
-
-    /// <summary>
-    /// The parts of a pair's overlap that agents i and j give way by: none for one moved by
-    /// hand, all for the other one then. Heading for the same goal, the one with the lower
-    /// priority figure (nearer the goal, or longer held up) keeps more of its place; once
-    /// both are caught in a jam, the one nearer the goal keeps all of it and the other
-    /// yields wholly, so a jam at a doorway files through from the front instead of locking
-    /// into an arch; otherwise they share evenly.
-    /// </summary>
-    private (float I, float J) SharesOf(int i, int j)
-    {
-        byte fi = flags[i], fj = flags[j];
-        if (((fi | fj) & Firm) != 0) return ((fi & Firm) != 0 ? 0f : 1f, (fj & Firm) != 0 ? 0f : 1f);
-        if ((fi & fj & Heading) == 0 ||
-            Vector2.DistanceSquared(goal[i], goal[j]) >= SameGoalDistance * SameGoalDistance) return (0.5f, 0.5f);
-        // Jammed agents are all held up alike, so waiting long says nothing about who should
-        // go: the one nearer the goal goes and the other yields wholly, else two pressed
-        // across a door each give way by part of their overlap and hold each other there.
-        if (MathF.Min(jammed[i], jammed[j]) >= JamSeconds)
-            return remaining[i] < remaining[j] || (remaining[i] == remaining[j] && i < j) ? (0f, 1f) : (1f, 0f);
-        // Min and max rather than a clamp: which side a packed crowd's pairs fall is anyone's guess, and a branch would keep guessing wrong.
-        float lead = MathF.Min(MathF.Max((priority[i] - priority[j]) / RightOfWayDistance, -1f), 1f);
-        return (0.5f + 0.4f * lead, 0.5f + 0.4f * -lead);
-    }
-
-    /// <summary>Room for this many agents, and for the pairs a packed crowd of them makes, made once rather than as they come.</summary>
+    /// <summary>Room for this many agents and their neighbours, made once rather than as they come.</summary>
     private void Grow(int agents)
     {
         int n = Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)agents));
+        Array.Resize(ref facts, n);
         Array.Resize(ref x, n);
         Array.Resize(ref z, n);
         Array.Resize(ref startX, n);
         Array.Resize(ref startZ, n);
         Array.Resize(ref radius, n);
-        Array.Resize(ref flags, n);
-        Array.Resize(ref remaining, n);
-        Array.Resize(ref priority, n);
-        Array.Resize(ref jammed, n);
-        Array.Resize(ref goal, n);
-        Array.Resize(ref velocity, n);
         Array.Resize(ref blocked, n);
         Array.Resize(ref supported, n);
         Array.Resize(ref movedIn, n);
@@ -332,14 +263,8 @@ internal sealed partial class Crowd
         Array.Resize(ref cellZ, n);
         Array.Resize(ref cellRadius, n);
         Array.Resize(ref degree, n);
-        // Agents of equal size packed edge to edge touch six others: the first runs hold sixteen.
-        GrowNeighbours(n * stride);
-    }
-
-    private void GrowNeighbours(int length)
-    {
-        neighbours = new int[length];
-        neighbourReach = new float[length];
-        neighbourShare = new float[length];
+        Array.Resize(ref neighbours, n * MostNeighbours);
+        Array.Resize(ref neighbourReach, n * MostNeighbours);
+        Array.Resize(ref neighbourShare, n * MostNeighbours);
     }
 }

@@ -38,44 +38,9 @@ public sealed class NavigationAgent : Behaviour
     [NonSerialized] internal NavigationSystem? Owner;
     [NonSerialized] internal int Slot = -1;
     [NonSerialized] internal bool Attached;
-    [NonSerialized] internal Vector2 Position;
-    [NonSerialized] internal Vector2 SteerVelocity;
     [NonSerialized] internal Vector2 HandMoved;
     [NonSerialized] internal int HandMovedFrame = int.MinValue;
-
-    [NonSerialized] internal bool HasDestination;
-    [NonSerialized] internal Vector3 DestinationPoint;
-    [NonSerialized] internal Vector2 GoalPoint;
-    [NonSerialized] internal int GoalCell = -1;
-    [NonSerialized] internal bool GoalOffSurface;
-    [NonSerialized] internal DistanceField? Field;
-    [NonSerialized] internal int FieldStamp;
-    [NonSerialized] internal bool FieldServes;
-    [NonSerialized] internal bool Unreachable;
-
-    [NonSerialized] internal bool Direct;
-    [NonSerialized] internal bool HasWaypoint;
-    [NonSerialized] internal Vector2 Waypoint;
-    [NonSerialized] internal int WaypointStamp;
-    [NonSerialized] internal bool Arrived;
-    [NonSerialized] internal float ArrivedAt;
-    [NonSerialized] internal float Remaining;
-    [NonSerialized] internal bool BlockedByArrived;
-    [NonSerialized] internal bool Queued;
-    [NonSerialized] internal bool QueueSupported;
-    [NonSerialized] internal Vector2 Push;
-    [NonSerialized] internal Vector2 StepStart;
-    [NonSerialized] internal int CrowdIndex;
-    /// <summary>Average velocity over the last half second or so, pushes and walls included.</summary>
-    [NonSerialized] internal Vector2 Drift;
-    /// <summary>Seconds on its way without getting anywhere.</summary>
-    [NonSerialized] internal float Stalled;
-    /// <summary>Time held up, less the time since spent getting somewhere: how long the agent has been caught in a jam.</summary>
-    [NonSerialized] internal float Jammed;
-
-    // Heading about the vertical as the agent last turned its object; unknown after someone else turned it.
-    [NonSerialized] internal bool FacingKnown;
-    [NonSerialized] internal float FacingYaw;
+    [NonSerialized] internal readonly AgentState State = new();
 
     [NonSerialized] private bool synced;
     [NonSerialized] private uint writtenVersion;
@@ -96,31 +61,31 @@ public sealed class NavigationAgent : Behaviour
     }
 
     /// <summary>Where the agent is heading; its own position when it has no destination.</summary>
-    public Vector3 Destination => HasDestination ? DestinationPoint : Transform.Position;
+    public Vector3 Destination => State.HasDestination ? State.DestinationPoint : Transform.Position;
 
     /// <summary>The agent has a destination and a way to it.</summary>
-    public bool HasPath => HasDestination && !Unreachable && (Direct || Field != null);
+    public bool HasPath => State.HasDestination && !State.Unreachable && (State.Direct || State.Field != null);
 
     /// <summary>The agent has a destination but its way there is not worked out yet.</summary>
-    public bool PathPending => HasDestination && !Unreachable && !Direct && Field == null;
+    public bool PathPending => State.HasDestination && !State.Unreachable && !State.Direct && State.Field == null;
 
     public NavigationPathStatus PathStatus =>
-        !HasDestination || Unreachable ? NavigationPathStatus.Invalid
-        : GoalOffSurface ? NavigationPathStatus.Partial
+        !State.HasDestination || State.Unreachable ? NavigationPathStatus.Invalid
+        : State.GoalOffSurface ? NavigationPathStatus.Partial
         : NavigationPathStatus.Complete;
 
     /// <summary>Distance left along the way; 0 without a destination, infinity while the way is unknown.</summary>
-    public float RemainingDistance => !HasDestination ? 0f : HasPath ? Remaining : float.PositiveInfinity;
+    public float RemainingDistance => !State.HasDestination ? 0f : HasPath ? State.Remaining : float.PositiveInfinity;
 
     /// <summary>Holding still within its stopping distance (or behind others that are).</summary>
-    public bool HasArrived => HasDestination && Arrived;
+    public bool HasArrived => State.HasDestination && State.Arrived;
 
     /// <summary>World velocity on the ground plane: the steering's, plus any hand move of the last frame.</summary>
     public Vector3 Velocity
     {
         get
         {
-            Vector2 v = SteerVelocity;
+            Vector2 v = State.SteerVelocity;
             if (HandMovedFrame == Time.FrameCount && Time.DeltaTime > 0f) v += HandMoved / Time.DeltaTime;
             return new Vector3(v.X, 0f, v.Y);
         }
@@ -141,36 +106,25 @@ public sealed class NavigationAgent : Behaviour
         var grid = Owner!.Grid!;
         var flat = new Vector2(target.X, target.Z);
         int cell = grid.CellAt(flat);
-        GoalOffSurface = cell < 0 || !grid.IsWalkable(cell);
-        if (GoalOffSurface)
+        State.GoalOffSurface = cell < 0 || !grid.IsWalkable(cell);
+        if (State.GoalOffSurface)
         {
             cell = grid.NearestWalkableCell(grid.ClampedCellAt(flat));
             flat = grid.ClosestPointInCell(cell, flat);
         }
-        if (!HasDestination || cell != GoalCell)
+        if (!State.HasDestination || cell != State.GoalCell)
         {
-            GoalCell = cell;
-            Unreachable = false;
+            State.GoalCell = cell;
+            State.Unreachable = false;
         }
-        HasDestination = true;
-        DestinationPoint = target;
-        GoalPoint = flat;
+        State.HasDestination = true;
+        State.DestinationPoint = target;
+        State.GoalPoint = flat;
         return true;
     }
 
     /// <summary>Forgets the destination; the agent slows to a halt.</summary>
-    public void ResetPath()
-    {
-        HasDestination = false;
-        GoalCell = -1;
-        Field = null;
-        Unreachable = false;
-        Direct = false;
-        HasWaypoint = false;
-        Arrived = false;
-        Queued = false;
-        GoalOffSurface = false;
-    }
+    public void ResetPath() => State.ForgetGoal();
 
     /// <summary>
     /// Moves the agent at once by a world offset along the surface, sliding along what
@@ -185,11 +139,11 @@ public sealed class NavigationAgent : Behaviour
         Sync();
         if (!Attached) return;
         var grid = Owner!.Grid!;
-        Vector2 before = Position;
-        Position = grid.Slide(Position, new Vector2(offset.X, offset.Z));
+        Vector2 before = State.Position;
+        State.Position = grid.Slide(State.Position, new Vector2(offset.X, offset.Z));
         int frame = Time.FrameCount;
         if (HandMovedFrame != frame) HandMoved = Vector2.Zero;
-        HandMoved += Position - before;
+        HandMoved += State.Position - before;
         HandMovedFrame = frame;
         WriteTransform();
     }
@@ -218,7 +172,7 @@ public sealed class NavigationAgent : Behaviour
         {
             // Only turned or scaled: the agent stays where it is.
             writtenVersion = t.Version;
-            FacingKnown = false;
+            State.FacingKnown = false;
             return;
         }
         Place(p);
@@ -228,11 +182,11 @@ public sealed class NavigationAgent : Behaviour
     internal void Place(Vector3 point)
     {
         var grid = Owner?.Grid;
-        Attached = grid != null && grid.SamplePosition(new Vector2(point.X, point.Z), AttachDistance, out Position);
-        SteerVelocity = Vector2.Zero;
-        HasWaypoint = false;
-        Direct = false;
-        FacingKnown = false;
+        Attached = grid != null && grid.SamplePosition(new Vector2(point.X, point.Z), AttachDistance, out State.Position);
+        State.SteerVelocity = Vector2.Zero;
+        State.HasWaypoint = false;
+        State.Direct = false;
+        State.FacingKnown = false;
         synced = true;
         if (Attached) WriteTransform();
         else
@@ -247,7 +201,7 @@ public sealed class NavigationAgent : Behaviour
     {
         Attached = false;
         ResetPath();
-        SteerVelocity = Vector2.Zero;
+        State.SteerVelocity = Vector2.Zero;
         synced = false;
     }
 
@@ -261,7 +215,7 @@ public sealed class NavigationAgent : Behaviour
     internal void WritePose(bool turn, Quaternion rotation)
     {
         var t = Transform;
-        var world = new Vector3(Position.X, Owner!.Grid!.Height, Position.Y);
+        var world = new Vector3(State.Position.X, Owner!.Grid!.Height, State.Position.Y);
         var parent = t.Parent;
         if (parent == null)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Gunwright.Engine.Runtime;
 
@@ -38,7 +39,17 @@ public sealed class NavigationSystem : EngineSystem
     /// <summary>Cells a new distance field may fill per frame; a larger field is spread over several frames.</summary>
     public int FieldCellsPerFrame { get; set; } = 8_000;
 
+    /// <summary>Stopwatch ticks the last frame's step took: agents, fields and crowd.</summary>
+    internal long LastStepTicks { get; private set; }
+
     public override void AfterUpdate()
+    {
+        long start = Stopwatch.GetTimestamp();
+        Move();
+        LastStepTicks = Stopwatch.GetTimestamp() - start;
+    }
+
+    private void Move()
     {
         var grid = Grid;
         if (grid == null) return;
@@ -60,12 +71,13 @@ public sealed class NavigationSystem : EngineSystem
         for (int i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
-            a.StepStart = a.Position;
-            a.Push = Vector2.Zero;
+            var s = a.State;
+            s.StepStart = s.Position;
+            s.Push = Vector2.Zero;
             if (!a.Attached)
             {
-                a.BlockedByArrived = false;
-                a.QueueSupported = false;
+                s.BlockedByArrived = false;
+                s.QueueSupported = false;
                 continue;
             }
             AgentSteering.Steer(a, grid, frame, dt);
@@ -76,8 +88,8 @@ public sealed class NavigationSystem : EngineSystem
         {
             var a = agents[i];
             if (!a.Attached) continue;
-            crowd.Apply(a, dt);
-            AgentSteering.Finish(a, grid, a.StepStart, dt);
+            crowd.Apply(a.State, dt);
+            AgentSteering.Finish(a, grid, a.State.StepStart, dt);
         }
     }
 
@@ -133,8 +145,8 @@ public sealed class NavigationSystem : EngineSystem
                 a.Detach();
                 continue;
             }
-            bool hadDestination = a.HasDestination;
-            var destination = a.DestinationPoint;
+            bool hadDestination = a.State.HasDestination;
+            var destination = a.State.DestinationPoint;
             a.ResetPath();
             a.Place(a.Transform.Position);
             if (hadDestination && a.Attached) a.SetDestination(destination);

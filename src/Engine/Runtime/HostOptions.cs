@@ -17,6 +17,9 @@ public sealed class HostOptions
     /// <summary>"" when off, "play" for the full autopilot, or the mode given after '=' (e.g. "idle").</summary>
     public string Autoplay { get; private set; } = "";
     public int? Levels { get; private set; }
+
+    /// <summary>The campaign level the run starts at; none to go on from the progress record.</summary>
+    public int? Level { get; private set; }
     public string? Report { get; private set; }
     public string? Screenshot { get; private set; }
     public int? Frames { get; private set; }
@@ -33,15 +36,15 @@ public sealed class HostOptions
     /// <summary>A replay to play back instead of a new run.</summary>
     public string? Replay { get; private set; }
 
-    /// <summary>A screen of the game to open as the run starts: "settings", or none.</summary>
+    /// <summary>What to open as the run starts: "settings" (the settings screen), "overlay" (the frame-time panel), or none.</summary>
     public string? Open { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
         "usage: Gunwright [--data-dir DIR] [--seed N] [--headless] [--autoplay[=idle]] [--levels N]\n" +
-        "                 [--report json] [--frames N [--screenshot FILE]] [--cheats] [--fullscreen]\n" +
+        "                 [--level N] [--report json] [--frames N [--screenshot FILE]] [--cheats] [--fullscreen]\n" +
         "                 [--width W] [--height H] [--scene NAME] [--content DIR]\n" +
-        "                 [--open settings] [--record FILE] [--replay FILE]";
+        "                 [--open settings|overlay] [--record FILE] [--replay FILE]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -89,6 +92,7 @@ public sealed class HostOptions
                         throw new HostOptionsException($"--autoplay knows \"play\" and \"idle\", not \"{o.Autoplay}\"");
                     break;
                 case "--levels": o.Levels = Number(1); break;
+                case "--level": o.Level = Number(1); break;
                 case "--report":
                     o.Report = Value();
                     if (o.Report != "json") throw new HostOptionsException($"--report knows \"json\", not \"{o.Report}\"");
@@ -107,7 +111,8 @@ public sealed class HostOptions
                 case "--content": o.ContentDir = Value(); break;
                 case "--open":
                     o.Open = Value();
-                    if (o.Open != "settings") throw new HostOptionsException($"--open knows \"settings\", not \"{o.Open}\"");
+                    if (o.Open is not ("settings" or "overlay"))
+                        throw new HostOptionsException($"--open knows \"settings\" and \"overlay\", not \"{o.Open}\"");
                     break;
                 case "--record": o.Record = Value(); break;
                 case "--replay": o.Replay = Value(); break;

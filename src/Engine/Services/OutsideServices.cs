@@ -39,7 +39,7 @@ public sealed class OutsideServices
     public static OutsideServices InstallLocal(Simulation sim)
     {
         var storage = sim.Services.Get<PersistentStorage>();
-        return Install(sim, new EventLogFile(sim, storage.FullPath(EventLogFile.FileName)));
+        return Install(sim, new EventLogFile(sim, storage.FullPath(EventLogFile.FileName), storage));
     }
 
     /// <summary>Stand-ins that keep every call in memory, in order.</summary>

@@ -5,8 +5,9 @@ namespace Gunwright.Engine.Storage;
 
 /// <summary>
 /// Small key-value settings (strings and 32-bit integers) kept in one JSON object file.
-/// Changes stay in memory until <see cref="Save"/>. A file that cannot be read is moved
-/// aside, kept for inspection, and the store starts empty.
+/// Changes stay in memory until <see cref="Save"/>. A file that is not preferences is moved
+/// aside, kept for inspection, and the store starts empty; one the system would not let us
+/// read is left as it is and never written over.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -52,10 +53,26 @@ public sealed class PreferenceStore
         values.Clear();
     }
 
-    /// <summary>Writes the store to its file, replacing it whole; nothing happens when nothing changed.</summary>
+    /// <summary>
+    /// Writes the store to its file, replacing it whole; nothing happens when nothing
+    /// changed. A write that fails is reported by the storage (once, to the log and the
+    /// player) and the values stay in memory, to be written by the next save that works.
+    /// </summary>
     public void Save()
     {
         if (!dirty) return;
+        try
+        {
+            Write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            storage.ReportSaveFailure("the preferences", e);
+        }
+    }
+
+    private void Write()
+    {
         storage.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -88,7 +105,7 @@ public sealed class PreferenceStore
     {
         storage.RemoveLeftovers(FilePath);
         // A folder in the file's place would fail every save; it is kept aside like a bad file.
-        if (Directory.Exists(FilePath))
+        if (Directory.Exists(FilePath) && !storage.IsReadOnly)
         {
             MovedAsideTo = storage.MoveAside(FilePath);
             storage.Log?.Warning($"{FilePath} is a folder, not preferences; moved it to {MovedAsideTo} and started with no preferences");
@@ -99,11 +116,10 @@ public sealed class PreferenceStore
         {
             Parse(storage.ReadRecordBytes(FilePath));
         }
-        catch (RecordFormatException e)
+        catch (RecordReadException e)
         {
             values.Clear();
-            MovedAsideTo = storage.MoveAside(FilePath);
-            storage.Log?.Warning($"{e.Message}; moved it to {MovedAsideTo} and started with no preferences");
+            MovedAsideTo = storage.KeepUnreadable(e, "the preferences");
         }
     }
 

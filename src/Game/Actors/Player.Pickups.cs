@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gunwright.Engine.Physics;
 using Gunwright.Engine.Scenes;
+using Gunwright.Engine.Storage;
 using Gunwright.Game.Core;
 using Gunwright.Game.GunParts;
 using Gunwright.Game.Progress;
@@ -19,9 +20,9 @@ public sealed partial class Player
     /// <summary>Indices of <see cref="updateFx"/>.</summary>
     public const int SpeedFx = 0, HealthFx = 1, IncomeFx = 2, GunEquippedFx = 3;
 
-    public const float SpeedStep = 0.2f;
-    public const int HealthStep = 20;
-    public const int IncomeStep = 1;
+    public const float SpeedStep = PlayerStats.SpeedStep;
+    public const int HealthStep = PlayerStats.HealthStep;
+    public const int IncomeStep = PlayerStats.IncomeStep;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -156,18 +157,29 @@ public sealed partial class Player
     }
 
     /// <summary>
-    /// The saved stats replace the start values when the stats file holds a record. A scene
-    /// without a stats file (no <see cref="SaveSetting"/>) keeps the start values, and its
-    /// saves write nothing.
+    /// The stats the progress record's upgrade levels give replace the start values; the
+    /// stats file is checked against them (see <see cref="PlayerStats"/>). A scene without a
+    /// stats file (no <see cref="SaveSetting"/>) keeps the start values, and its saves write nothing.
     /// </summary>
     public void LoadPlayerSetting()
     {
         if (Singleton<SaveSetting>.Find() == null) return;
         var saved = SaveSetting.LoadComponent(out bool isEmpty)._PlayerComponent;
-        if (isEmpty) return;
-        currentSpeedMove = saved.Speed;
-        HealthBar.InitHealth(saved.Health);
-        GameManager.Instance.countAddCoins = saved.Income;
+        var data = Singleton<GameData>.Find();
+        if (data == null)
+        {
+            if (isEmpty) return;
+            currentSpeedMove = saved.Speed;
+            HealthBar.InitHealth(saved.Health);
+            GameManager.Instance.countAddCoins = saved.Income;
+            return;
+        }
+        var start = new PlayerComponent { Speed = currentSpeedMove, Health = (int)HealthBar.GetMaxHealth(), Income = PlayerStats.StartIncome };
+        string file = PersistentStorage.Current.FullPath(SaveSetting.filePathPlayer);
+        var stats = PlayerStats.Reconcile(isEmpty ? null : saved, start, data, file, Simulation.Log);
+        currentSpeedMove = stats.Speed;
+        if (!isEmpty || stats.Health != start.Health) HealthBar.InitHealth(stats.Health);
+        GameManager.Instance.countAddCoins = stats.Income;
     }
 
     /// <summary>The live stats as the stats file stores them.</summary>

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Gunwright.Engine.Runtime;
+using Gunwright.Game.Progress;
 
 namespace Gunwright.Game.Autoplay;
 
@@ -22,6 +23,9 @@ public sealed class AutoplayReport
     public int RecordLevel { get; init; }
     public int RecordAttempt { get; init; }
     public int RecordMoney { get; init; }
+
+    /// <summary>What the frames cost in a window, for a run that had one.</summary>
+    public FrameFigures? Window { get; init; }
 
     public int Won => Levels.Count(l => l.Result == LevelRecord.Won);
     public int Lost => Levels.Count(l => l.Result == LevelRecord.Lost);
@@ -67,6 +71,13 @@ public sealed class AutoplayReport
             w.WriteNumber("managedMemoryStartMB", Math.Round(ManagedMemoryStartMB, 2));
             w.WriteNumber("managedMemoryEndMB", Math.Round(ManagedMemoryEndMB, 2));
             w.WriteNumber("frames", Frames);
+            if (Window is { } f)
+            {
+                w.WriteNumber("frameMsMedian", Math.Round(f.FrameMsMedian, 3));
+                w.WriteNumber("frameMsP99", Math.Round(f.FrameMsP99, 3));
+                w.WriteNumber("drawCalls", f.DrawCalls);
+                w.WriteNumber("triangles", f.Triangles);
+            }
             w.WriteStartObject("record");
             w.WriteNumber("level", RecordLevel);
             w.WriteNumber("attempt", RecordAttempt);
@@ -77,3 +88,10 @@ public sealed class AutoplayReport
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 }
+
+/// <summary>
+/// A windowed run's frames: the median and p99 of a frame's work (input poll to the
+/// picture handed to the screen, the frame limiter's wait left out), and a typical frame's
+/// draw calls and triangles.
+/// </summary>
+public sealed record FrameFigures(double FrameMsMedian, double FrameMsP99, int DrawCalls, long Triangles);

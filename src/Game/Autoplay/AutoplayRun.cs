@@ -69,14 +69,27 @@ public static class AutoplayRun
                 break;
             }
             if (settings.MaxFrames == null && observer.Ended >= settings.Levels && ++settle > SettleFrames) break;
+            // A world that never spawns a level (its start failed) has nothing to play: say so rather than spin.
+            if (observer.Levels.Count == 0 && frames >= SettleFrames)
+            {
+                sim.Log.Error($"no level was spawned in {SettleFrames} frames of play; the run stops");
+                break;
+            }
         }
         clock.Stop();
         return Report(sim, observer, settings.Levels, frames, frames * (double)AutoplaySettings.FrameSeconds, clock.Elapsed.TotalSeconds, memoryStart);
     }
 
-    /// <summary>The report of a run that played <paramref name="frames"/> frames, the first <paramref name="levels"/> levels that ended in it.</summary>
-    public static AutoplayReport Report(Simulation sim, PlayObserver observer, int levels, int frames, double simSeconds, double wallSeconds, double memoryStart)
+    /// <summary>
+    /// The report of a run that played <paramref name="frames"/> frames, the first
+    /// <paramref name="levels"/> levels that ended in it; with what its frames cost when it ran
+    /// in a window.
+    /// </summary>
+    public static AutoplayReport Report(Simulation sim, PlayObserver observer, int levels, int frames, double simSeconds, double wallSeconds,
+        double memoryStart, FrameFigures? window = null)
     {
+        ArgumentNullException.ThrowIfNull(sim);
+        ArgumentNullException.ThrowIfNull(observer);
         using var _ = sim.MakeCurrent();
         var data = Singleton<GameData>.Find();
         return new AutoplayReport
@@ -91,6 +104,7 @@ public static class AutoplayRun
             RecordLevel = data?.Level ?? 0,
             RecordAttempt = data?.Attempt ?? 0,
             RecordMoney = data?.Money ?? 0,
+            Window = window,
         };
     }
 

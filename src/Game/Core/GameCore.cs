@@ -94,7 +94,7 @@ public sealed class GameCore : Behaviour
         {
             HapticManager.HapticGameOver();
             GAFailed();
-            data.Attempt++;
+            data.RecordLoss();
             ui.ActiveButton(1, true);
             registry.DeactiveEnemies();
             Action();
@@ -102,9 +102,7 @@ public sealed class GameCore : Behaviour
         }
         HapticManager.HapticLevelPassed();
         GAPassed();
-        data.Attempt++;
-        data.LevelNumTemplates++;
-        data.Level++;
+        data.RecordWin();
         ui.ActiveButton(2, true);
         if (registry.Player.Live()) registry.Player.StopAllUpdates();
         Action();

@@ -20,6 +20,18 @@ public sealed class WorldSettings
 
     /// <summary>Puts the testers' cheat panel on the HUD.</summary>
     public bool Cheats { get; init; }
+
+    /// <summary>
+    /// Takes the data folder for this run, as a player's run does: a folder another live
+    /// run holds is played from without saving, which the player is told.
+    /// </summary>
+    public bool LockDataFolder { get; init; }
+
+    /// <summary>Failures injected into the data folder's file steps from the start, for drills; none in play.</summary>
+    public FileFaults? StorageFaults { get; init; }
+
+    /// <summary>When set, the run keeps its log file in the data folder, headed with these options.</summary>
+    public string? LogFileOptions { get; init; }
 }
 
 /// <summary>
@@ -42,7 +54,10 @@ public static class GameWorld
             RethrowExceptions = settings.RethrowExceptions,
             LogToConsole = settings.LogToConsole,
         });
-        PersistentStorage.Install(sim, settings.DataFolder);
+        var storage = PersistentStorage.Install(sim, settings.DataFolder);
+        storage.Faults = settings.StorageFaults;
+        if (settings.LockDataFolder) storage.LockFolder();
+        if (settings.LogFileOptions != null) LogFile.Install(sim, settings.LogFileOptions);
         OutsideServices.InstallLocal(sim);
         var (library, levels) = LibraryAndLevels(settings.ContentFolder);
         sim.Services.Set(library);

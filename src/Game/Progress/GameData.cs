@@ -4,15 +4,19 @@ using Gunwright.Engine.Services;
 using Gunwright.Engine.Storage;
 using Gunwright.Game.Core;
 using Gunwright.Game.Services;
+using Gunwright.Game.UI;
 
 namespace Gunwright.Game.Progress;
 
 /// <summary>
 /// Owns the player's progress: one in-memory record, written to the device on every
 /// change and read back once at start-up; also the level templates and the live level,
-/// under which everything a level spawns is placed.
+/// under which everything a level spawns is placed. What one action changes together (a
+/// win, a purchase) is one save, so a crash leaves the record before the action or after
+/// it, never half of it. A save that fails leaves play going on from memory; the storage
+/// tells the player once.
 /// </summary>
-public sealed class GameData : Behaviour, IHashedState
+public sealed partial class GameData : Behaviour, IHashedState
 {
     /// <summary>Development switch: start every run from a fresh record.</summary>
     public bool ClearUserData;
@@ -100,88 +104,74 @@ public sealed class GameData : Behaviour, IHashedState
         set => Store(ref userData.incomeLvl, value);
     }
 
-    /// <summary>Stamps the version and writes the whole record.</summary>
-    public void SaveUserData()
+    /// <summary>Levels won in this run; not part of the record.</summary>
+    public int LevelsWon { get; private set; }
+
+    /// <summary>Stamps the version and writes the whole record; false when it did not reach its file (already reported).</summary>
+    public bool SaveUserData()
     {
         userData.dataVersion = USER_DATA_VERSION;
-        VeltoGen.SaveUserData(UserData.USER_DATA_KEY, userData);
+        try
+        {
+            VeltoGen.SaveUserData(UserData.USER_DATA_KEY, userData);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PersistentStorage.Current.ReportSaveFailure("the progress record", e);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A won level, in one save: one more attempt, the next template (the spawn goes round
+    /// to the first after the last), the next level number.
+    /// </summary>
+    public void RecordWin()
+    {
+        userData.attempt = RecordRanges.Saturating(userData.attempt, 1);
+        userData.levelNumTemplate = RecordRanges.Saturating(userData.levelNumTemplate, 1);
+        userData.level = RecordRanges.Saturating(userData.level, 1);
+        LevelsWon++;
+        SaveUserData();
+    }
+
+    /// <summary>A lost level: one more attempt.</summary>
+    public void RecordLoss() => Attempt = RecordRanges.Saturating(userData.attempt, 1);
+
+    /// <summary>Coins credited (taken, when negative), held at the ends of the type instead of wrapping.</summary>
+    public void AddMoney(int count) => Money = RecordRanges.Saturating(userData.money, count);
+
+    /// <summary>Coins taken, never below none.</summary>
+    public void RemoveMoney(int count) => Money = (int)Math.Clamp((long)userData.money - count, 0L, int.MaxValue);
+
+    /// <summary>
+    /// One upgrade bought, in one save: its level raised and its price taken. False, with
+    /// nothing changed, when the coins do not cover the price or the level is at its end.
+    /// </summary>
+    public bool Purchase(TypeUpdate kind, int price)
+    {
+        ref int level = ref UpgradeLevel(kind);
+        if (price < 0 || userData.money < price || !RecordRanges.CanRaise(level)) return false;
+        level++;
+        userData.money -= price;
+        SaveUserData();
+        return true;
+    }
+
+    private ref int UpgradeLevel(TypeUpdate kind)
+    {
+        switch (kind)
+        {
+            case TypeUpdate.Speed: return ref userData.speedLvl;
+            case TypeUpdate.Hp: return ref userData.healthLvl;
+            default: return ref userData.incomeLvl;
+        }
     }
 
     private void Store<T>(ref T field, T value)
     {
         field = value;
-        SaveUserData();
-    }
-
-    // Runs as the scene starts, before any first-frame step, so the first level is spawned
-    // from the loaded record.
-    protected override void OnEnable()
-    {
-        if (initialised) return;
-        initialised = true;
-        if (ClearUserData)
-        {
-            userData = new UserData();
-            VeltoGen.SaveUserData(UserData.USER_DATA_KEY, userData);
-        }
-        Init();
-    }
-
-    private void Init()
-    {
-        VeltoGen.Init();
-        LoadUserData();
-    }
-
-    private void LoadUserData()
-    {
-        for (int miss = 0; ; miss++)
-        {
-            var stored = ReadStoredRecord();
-            if (stored != null)
-            {
-                CopyFrom(stored);
-                return;
-            }
-            // Written and still not readable: the storage is broken, and looping would hang.
-            if (miss == 1)
-                throw new InvalidOperationException(
-                    $"the progress record {UserData.USER_DATA_KEY} could not be written and read back");
-            SaveUserData();
-        }
-    }
-
-    /// <summary>The stored record; none when there is no file, or when it was unreadable and moved aside.</summary>
-    private UserData? ReadStoredRecord()
-    {
-        try
-        {
-            return VeltoGen.GetUserData<UserData>(UserData.USER_DATA_KEY);
-        }
-        catch (RecordFormatException e)
-        {
-            string keptAs = PersistentStorage.Current.MoveAside(e.Path);
-            Simulation.Log.Warning(
-                $"the progress record could not be read ({e.Message}); it was kept as {keptAs} and play starts from a fresh record");
-            return null;
-        }
-    }
-
-    // The fields the game uses come over; the unused counters and the version keep their
-    // in-memory values, and one save leaves the file equal to the record.
-    private void CopyFrom(UserData stored)
-    {
-        userData.speedLvl = stored.speedLvl;
-        userData.healthLvl = stored.healthLvl;
-        userData.incomeLvl = stored.incomeLvl;
-        userData.money = stored.money;
-        userData.levelNumTemplate = stored.levelNumTemplate;
-        userData.level = stored.level;
-        userData.zone = stored.zone;
-        userData.bestScore = stored.bestScore;
-        userData.attempt = stored.attempt;
-        userData.sound = stored.sound;
-        userData.vibration = stored.vibration;
         SaveUserData();
     }
 

@@ -7,7 +7,7 @@ namespace Gunwright.Game.Progress;
 /// <summary>
 /// What a player sets for themselves on this machine, kept in the preference store (saved at
 /// once): volumes, screen shake, damage numbers, text size, reduced motion, whether the
-/// first-run help was dismissed, and the best time of each level. Sound and vibration are
+/// first-run help was dismissed, and the best time of each level template. Sound and vibration are
 /// not here: they are the progress record's own switches (<see cref="GameData.Sound"/>,
 /// <see cref="GameData.Vibration"/>), which the sound and haptics players obey.
 /// Numbers are stored as whole thousandths, the store keeping strings and integers.
@@ -112,22 +112,34 @@ public sealed class PlayerSettings
         set => SetFlag("helpSeen", value);
     }
 
-    /// <summary>The fastest win of a level (by its number), in seconds; none before the first win.</summary>
-    public float? BestTime(int level)
+    /// <summary>
+    /// The fastest win of a level template, in seconds; none before the first win. The
+    /// campaign goes round its templates again and again, so a best time belongs to the
+    /// template: kept per level number, the file would grow a key with every level. Times
+    /// kept by level number before are still read, under the level's own number.
+    /// </summary>
+    public float? BestTime(int template, int level)
     {
-        return Read("bestTime." + level.ToString(CultureInfo.InvariantCulture)) is int ms && ms > 0 ? ms / 1000f : null;
+        float? kept = Seconds(Read(TemplateKey(template)));
+        float? old = Seconds(Read(LevelKey(level)));
+        return kept == null ? old : old == null ? kept : MathF.Min(kept.Value, old.Value);
     }
 
-    /// <summary>Keeps <paramref name="seconds"/> as the level's best time if it beats the one kept; true when it does.</summary>
-    public bool OfferTime(int level, float seconds)
+    /// <summary>Keeps <paramref name="seconds"/> as the template's best time if it beats the one kept; true when it does.</summary>
+    public bool OfferTime(int template, int level, float seconds)
     {
         if (!float.IsFinite(seconds) || seconds <= 0f) return false;
-        var best = BestTime(level);
+        var best = BestTime(template, level);
         if (best != null && best <= seconds) return false;
-        string name = "bestTime." + level.ToString(CultureInfo.InvariantCulture);
-        Put(name, (int)MathF.Min(seconds * 1000f, int.MaxValue));
+        Put(TemplateKey(template), (int)MathF.Min(seconds * 1000f, int.MaxValue));
         return true;
     }
+
+    private static float? Seconds(int? ms) => ms is int value && value > 0 ? value / 1000f : null;
+
+    private static string TemplateKey(int template) => "bestTime.template." + template.ToString(CultureInfo.InvariantCulture);
+
+    private static string LevelKey(int level) => "bestTime." + level.ToString(CultureInfo.InvariantCulture);
 
     // Settings are read every frame by the effects that obey them: the stored key of each
     // name is made once, not joined again at every read.

@@ -47,7 +47,11 @@ public sealed class SaveSetting : Behaviour
         state.filePathPlayer = storage.Combine(state.folderPath, "PLAYER_COMPONENT.json");
     }
 
-    /// <summary>The stored stats, or defaults with <paramref name="isEmpty"/> true when there are none.</summary>
+    /// <summary>
+    /// The stored stats, or defaults with <paramref name="isEmpty"/> true when there are none
+    /// or they could not be read (their bytes are kept: moved aside, or left in place and not
+    /// written over). A folder that cannot be made is left to the saves to report.
+    /// </summary>
     public static JsonSave LoadComponent(out bool isEmpty)
     {
         var state = Shared;
@@ -55,7 +59,7 @@ public sealed class SaveSetting : Behaviour
         isEmpty = true;
         var record = new JsonSave();
         storage.RemoveLeftovers(state.filePathPlayer);
-        if (storage.DirectoryExists(state.filePathPlayer))
+        if (storage.DirectoryExists(state.filePathPlayer) && !storage.IsReadOnly)
         {
             string keptAs = storage.MoveAside(state.filePathPlayer);
             Simulation.Current.Log.Warning(
@@ -65,7 +69,7 @@ public sealed class SaveSetting : Behaviour
         {
             if (GameData.Instance.ClearUserData)
             {
-                storage.DeleteFile(state.filePathPlayer);
+                Delete(state.filePathPlayer, storage);
                 return record;
             }
             var stored = ReadStored(state.filePathPlayer, storage);
@@ -77,23 +81,47 @@ public sealed class SaveSetting : Behaviour
         }
         else
         {
-            storage.EnsureDirectory(state.folderPath);
+            MakeFolder(state.folderPath, storage);
         }
         state.isLoadProgress = true;
         return record;
     }
 
-    /// <summary>Writes the stats, once a load has completed.</summary>
+    /// <summary>Writes the stats, once a load has completed; a failed write is reported by the storage, once.</summary>
     public static void SaveComponent(PlayerComponent playerComponent)
     {
         var state = Shared;
         if (!state.isLoadProgress) return;
         var record = new JsonSave { _PlayerComponent = playerComponent };
-        PersistentStorage.Current.WriteRecord(state.filePathPlayer, record, indented: true);
+        PersistentStorage.Current.TryWriteRecord("the player stats", state.filePathPlayer, record, indented: true);
     }
 
-    // An unreadable stats file is kept aside; the player starts from its own values and
-    // the next save writes a good file.
+    private static void Delete(string path, PersistentStorage storage)
+    {
+        try
+        {
+            storage.DeleteFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            storage.ReportSaveFailure("the player stats", e);
+        }
+    }
+
+    private static void MakeFolder(string folder, PersistentStorage storage)
+    {
+        try
+        {
+            storage.EnsureDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            storage.ReportSaveFailure("the player stats", e);
+        }
+    }
+
+    // Unreadable stats are kept; the player's stats come from the progress record's
+    // upgrade levels, and the next save writes a good file.
     private static JsonSave? ReadStored(string path, PersistentStorage storage)
     {
         try
@@ -101,11 +129,9 @@ public sealed class SaveSetting : Behaviour
             var stored = storage.ReadRecord<JsonSave>(path);
             return stored._PlayerComponent == null ? null : stored;
         }
-        catch (RecordFormatException e)
+        catch (RecordReadException e)
         {
-            string keptAs = storage.MoveAside(path);
-            Simulation.Current.Log.Warning(
-                $"the player stats could not be read ({e.Message}); they were kept as {keptAs}");
+            storage.KeepUnreadable(e, "the player stats");
             return null;
         }
     }

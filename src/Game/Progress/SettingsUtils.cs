@@ -24,8 +24,8 @@ public static class SettingsUtils
         var storage = Storage;
         string folder = storage.PersistentDataPath + storageFolder;
         storage.EnsureDirectory(folder);
-        string path = storage.Combine(folder, dataKey + ".json");
-        if (storage.DirectoryExists(path))
+        string path = PathOf(dataKey);
+        if (storage.DirectoryExists(path) && !storage.IsReadOnly)
             storage.Log?.Warning($"{path} is a folder where a record goes; it was kept as {storage.MoveAside(path)}");
         storage.WriteRecord(path, data);
     }
@@ -38,12 +38,19 @@ public static class SettingsUtils
     public static T? Load<T>(string dataKey)
     {
         var storage = Storage;
-        string path = storage.Combine(storage.PersistentDataPath + storageFolder, dataKey + ".json");
+        string path = PathOf(dataKey);
         storage.RemoveLeftovers(path);
         if (storage.DirectoryExists(path)) throw new RecordFormatException(storage.FullPath(path), "is a folder, not a record file");
         if (!storage.FileExists(path)) return default;
         return storage.ReadRecord<T>(path);
     }
+
+    /// <summary>The full path of the record file of the key.</summary>
+    public static string PathOf(string dataKey) => Storage.FullPath(RecordPath(Storage, dataKey));
+
+    /// <summary>Where the record of the key is kept in the storage's data folder.</summary>
+    public static string RecordPath(PersistentStorage storage, string dataKey) =>
+        storage.Combine(storage.PersistentDataPath + storageFolder, dataKey + ".json");
 
     public static void SaveToPref(string key, string value)
     {

@@ -4,6 +4,7 @@ using Gunwright.Engine.Replay;
 using Gunwright.Engine.Runtime;
 using Gunwright.Game.Autoplay;
 using Gunwright.Game.Core;
+using Gunwright.Game.Progress;
 
 namespace Gunwright.Game.Replay;
 

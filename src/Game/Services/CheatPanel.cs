@@ -53,15 +53,12 @@ public sealed class CheatPanel : Behaviour
         Say(problem ?? "");
         if (problem != null) return;
 
-        data.Level = level;
-        int template = level % templates;
-        if (template == 0) template = templates;
+        LevelJump.SetRecord(data, level);
         GameInput.Instance.DeactivateController();
         var ui = GameUI.Instance;
         ui.ActiveButton(0, true);
         ui.ActiveButton(1, false);
         ui.ActiveButton(2, false);
-        data.LevelNumTemplates = template - 1;
         GameCore.Instance.SpawnLocation();
     }
 

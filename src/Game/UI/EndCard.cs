@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Gunwright.Engine.Scenes;
 using Gunwright.Engine.UI;
-using Gunwright.Game.Autoplay;
 using Gunwright.Game.Core;
 using Gunwright.Game.Progress;
 
@@ -12,7 +11,8 @@ namespace Gunwright.Game.UI;
 /// The card beside the restart and next-level controls: the level's play time (from the
 /// start control to its end), kills, coins, gun parts collected and damage taken, and the
 /// best time of the level ("New best!" when a win beats it). Kills, coins and parts are
-/// the <see cref="PlayObserver"/>'s, the same counts the autopilot reports; the time and
+/// the <see cref="PlayObserver"/>'s (the per-level record the progress code keeps), the
+/// same counts the autopilot reports, and so are the level's number and template; the time and
 /// the damage it watches itself, from the start control to the level's end. The card
 /// never takes a press, so the controls beside it stay as they are.
 /// </summary>
@@ -33,7 +33,6 @@ public sealed class EndCard : Behaviour
     public Text? bestText;
 
     [NonSerialized] private SceneObject? level;
-    [NonSerialized] private int levelNumber;
     [NonSerialized] private float seconds;
     [NonSerialized] private int damage;
     [NonSerialized] private float lastHealth = -1f;
@@ -70,7 +69,6 @@ public sealed class EndCard : Behaviour
         if (data.CurrentLvl != level)
         {
             level = data.CurrentLvl;
-            levelNumber = data.Level;
             seconds = 0f;
             damage = 0;
             lastHealth = -1f;
@@ -119,10 +117,13 @@ public sealed class EndCard : Behaviour
     private void Show(bool won)
     {
         var settings = PlayerSettings.Current;
-        NewBest = won && settings.OfferTime(levelNumber, seconds);
+        // The level's own record, taken at its spawn: the progress record has moved on by now.
+        var played = observer?.Current;
+        int template = played?.Template ?? 0, number = played?.Level ?? 0;
+        NewBest = won && settings.OfferTime(template, number, seconds);
         body!.SetActive(true);
         Write(titleText, won ? "Cleared in" : "Lasted");
-        var best = settings.BestTime(levelNumber);
+        var best = settings.BestTime(template, number);
         Write(bestText, NewBest ? "New best!" : best is float b ? "Best " + EndCardFigures.FormatTime(b) : "");
         ShowFigures();
     }

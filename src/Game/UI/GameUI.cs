@@ -66,7 +66,7 @@ public sealed class GameUI : Behaviour
     public void AddCoins(int count)
     {
         var data = GameData.Instance;
-        data.Money += count;
+        data.AddMoney(count);
         ShowCoins(data.Money);
     }
 
@@ -74,8 +74,7 @@ public sealed class GameUI : Behaviour
     public void RemoveCoins(int count)
     {
         var data = GameData.Instance;
-        data.Money -= count;
-        if (data.Money <= 0) data.Money = 0;
+        data.RemoveMoney(count);
         ShowCoins(data.Money);
     }
 

@@ -107,21 +107,15 @@ public sealed class UIUpgradeScreen : UIScreen
         if (!player.Live())
             throw new InvalidOperationException($"{Path}: an upgrade was bought with no player in the level; nothing was spent");
 
+        // Level and price in one save; the stats file follows, and is derived from the
+        // record again at the next start should the game stop between the two.
+        if (!data.Purchase(kind, price))
+        {
+            ButtonFailed(panel.Transform);
+            return;
+        }
         HapticManager.HapticLight();
         ButtonSuccess(panel.Transform);
-        switch (kind)
-        {
-            case TypeUpdate.Speed:
-                data.SpeedLevel += 1;
-                break;
-            case TypeUpdate.Hp:
-                data.HealthLevel += 1;
-                break;
-            default:
-                data.IncomeLevel += 1;
-                break;
-        }
-        data.Money -= price;
         GameUI.Instance.UpdateCoins();
         UpdateUpgradePanel();
         Upgrade(player, kind);

@@ -41,6 +41,38 @@ public class CrowdTests
         }
     }
 
+    /// <summary>
+    /// More agents than the floor holds, dropped in a heap: however tightly they press,
+    /// every one of them is pushed, so the heap spreads over the whole room, each quarter of
+    /// it taking its part, and nobody is shoved off the floor.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACrowdPackedPastTheRoomsRoomSpreadsOverAllOfIt(bool chasing)
+    {
+        var sim = Frames.NewSimulation();
+        Room(sim, 12f);
+        var grid = Surface(sim, 0.4f).Grid!;
+        var random = new Random(5);
+        var agents = new List<NavigationAgent>();
+        for (int i = 0; i < 400; i++)
+            agents.Add(Agent(sim, new Vector3(5.5f + random.NextSingle(), 0f, 5.5f + random.NextSingle()), radius: 0.4f));
+        for (int frame = 0; frame < 180; frame++)
+        {
+            if (chasing) foreach (var a in agents) a.SetDestination(new Vector3(6f, 0f, 6f));
+            sim.Step(Frames.Sixtieth);
+        }
+        Assert.All(agents, a => Assert.True(grid.IsWalkable(Flat(a.Transform.Position))));
+        var quarters = new int[4];
+        foreach (var a in agents)
+        {
+            var p = Flat(a.Transform.Position);
+            quarters[(p.X < 6f ? 0 : 1) + (p.Y < 6f ? 0 : 2)]++;
+        }
+        Assert.True(quarters.Min() > agents.Count / 8, $"agents per quarter of the room: {string.Join(", ", quarters)}");
+    }
+
     [Theory]
     [InlineData(0f, 1.5f)]
     [InlineData(0.5f, 1.5f)]

@@ -10,7 +10,7 @@ public class HostOptionsTests
         var o = HostOptions.Parse(
         [
             "--data-dir", "/tmp/x", "--seed", "-5", "--headless", "--autoplay=idle", "--levels", "3",
-            "--report", "json", "--screenshot", "shot.png", "--frames=120", "--cheats", "--fullscreen",
+            "--level", "10", "--report", "json", "--screenshot", "shot.png", "--frames=120", "--cheats", "--fullscreen",
             "--width", "1280", "--height", "720", "--scene", "sandbox", "--open", "settings",
         ]);
         Assert.Equal("/tmp/x", o.DataDir);
@@ -18,6 +18,8 @@ public class HostOptionsTests
         Assert.True(o.Headless);
         Assert.Equal("idle", o.Autoplay);
         Assert.Equal(3, o.Levels);
+        Assert.Equal(10, o.Level);
+        Assert.Null(HostOptions.Parse([]).Level);
         Assert.Equal("json", o.Report);
         Assert.Equal("shot.png", o.Screenshot);
         Assert.Equal(120, o.Frames);
@@ -26,6 +28,7 @@ public class HostOptionsTests
         Assert.Equal("sandbox", o.Scene);
         Assert.Equal("settings", o.Open);
         Assert.Null(HostOptions.Parse([]).Open);
+        Assert.Equal("overlay", HostOptions.Parse(["--open", "overlay"]).Open);
         Assert.Equal("play", HostOptions.Parse(["--autoplay"]).Autoplay);
         Assert.Equal("", HostOptions.Parse([]).Autoplay);
     }
@@ -33,11 +36,12 @@ public class HostOptionsTests
     [Theory]
     [InlineData("--levels 0", "--levels needs a whole number of at least 1")]
     [InlineData("--levels many", "not \"many\"")]
+    [InlineData("--level 0", "--level needs a whole number of at least 1")]
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--data-dir --headless", "--data-dir needs a value")]
     [InlineData("--autoplay=fast", "--autoplay knows")]
     [InlineData("--report xml", "--report knows")]
-    [InlineData("--open shop", "--open knows \"settings\", not \"shop\"")]
+    [InlineData("--open shop", "--open knows \"settings\" and \"overlay\", not \"shop\"")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--jump", "unknown option --jump")]
     [InlineData("--seed 99999999999", "--seed needs a whole number")]

@@ -23,6 +23,8 @@ public sealed class PersistentStorageTests : IDisposable
         storage.WriteAllText("record.json", "a much longer first version of the record");
         storage.WriteAllText(Path.Combine(folder.Path, "record.json"), "short");
         Assert.Equal("short", File.ReadAllText(Path.Combine(folder.Path, "record.json")));
+        // The version a save replaced goes once the new one is synced.
+        Assert.True(storage.Flush());
         Assert.Equal(["record.json"], folder.Files());
         storage.DeleteFile("record.json");
         storage.DeleteFile("record.json");

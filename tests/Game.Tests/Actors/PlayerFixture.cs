@@ -36,8 +36,9 @@ internal sealed class PlayerFixture : IDisposable
     /// <param name="playerFields">More fields of the character's <see cref="Player"/>, each after a comma.</param>
     /// <param name="storedStats">The stats file's text before the run, or none for a first run.</param>
     /// <param name="levelFile">A level file's text, played instead of the arena.</param>
+    /// <param name="storedRecord">The progress record's text before the run, or none for a first run.</param>
     public PlayerFixture(string levelChildren = "", string playerFields = "", string? storedStats = null, int seed = 1,
-        string? levelFile = null)
+        string? levelFile = null, string? storedRecord = null)
     {
         Sim = Frames.NewSimulation(seed);
         folder.Install(Sim);
@@ -49,6 +50,11 @@ internal sealed class PlayerFixture : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(StatsPath)!);
             File.WriteAllText(StatsPath, storedStats);
+        }
+        if (storedRecord != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(RecordPath)!);
+            File.WriteAllText(RecordPath, storedRecord);
         }
         Library = GameWorld.Library(GameWorld.FindContentFolder());
         Library.AddTemplate("test_coin", """{ "name": "Coin", "components": [ { "type": "Coin", "moveSpeed": 0.5, "distanceToCoint": 1 } ] }""");
@@ -106,6 +112,8 @@ internal sealed class PlayerFixture : IDisposable
     public GunPartsUIPanel Panel => Ui.GunPartsUIPanel!;
 
     public string StatsPath => Path.Combine(folder.Path, "playerData", "PLAYER_COMPONENT.json");
+
+    public string RecordPath => Path.Combine(folder.Path, "data", "USER_DATA.json");
 
     /// <summary>The level spawned (first frame), its parts through their start step (second), the arena's spawner the current one.</summary>
     public void Spawn()

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Gunwright.Engine.Animation;
+using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Scenes;
+using Gunwright.Engine.Storage;
 using Gunwright.Engine.UI;
 using Gunwright.Game.Actors;
 using Gunwright.Game.Core;
 using Gunwright.Game.GunParts;
+using Gunwright.Game.Progress;
 using Gunwright.Game.UI;
 
 namespace Gunwright.Game.Tests.Actors;
@@ -28,9 +31,9 @@ public sealed class PlayerPickupTests
           { "name": "Piece2", "position": [-5.5, 0, 0], "components": [ { "type": "LabyrinthPart" } ] }
         """;
 
-    private static PlayerFixture Spawned(string level = "", string playerFields = "", string? storedStats = null)
+    private static PlayerFixture Spawned(string level = "", string playerFields = "", string? storedStats = null, string? storedRecord = null)
     {
-        var world = new PlayerFixture(level, playerFields, storedStats);
+        var world = new PlayerFixture(level, playerFields, storedStats, storedRecord: storedRecord);
         world.Spawn();
         return world;
     }
@@ -201,18 +204,45 @@ public sealed class PlayerPickupTests
         Assert.Contains("\n    \"Speed\": 5,", File.ReadAllText(world.StatsPath));
     }
 
+    /// <summary>The authored character: speed 5, health 100, one coin per coin.</summary>
+    private static readonly PlayerComponent AuthoredStart = new() { Speed = 5f, Health = 100, Income = PlayerStats.StartIncome };
+
     [Fact]
-    public void Stored_stats_replace_the_start_values_and_are_written_back_unchanged()
+    public void Stored_stats_that_match_the_records_upgrades_replace_the_start_values_and_are_written_back_unchanged()
     {
-        using var world = Spawned(storedStats: """{"_PlayerComponent":{"Speed":5.4,"Health":120,"Income":3}}""");
+        var bought = PlayerStats.Expected(AuthoredStart, 2, 1, 2);
+        using var world = Spawned(storedStats: StatsText(bought), storedRecord: """{"speedLvl":2,"healthLvl":1,"incomeLvl":2}""");
         var player = world.Player;
 
-        Assert.Equal(5.4f, player.CurrentSpeedMove);
+        Assert.Equal(5.4f, player.CurrentSpeedMove, 4);
         Assert.Equal(120f, player.HealthBar.GetMaxHealth());
         Assert.Equal(120f, player.HealthBar.GetCountHealth());
         Assert.Equal(3, world.Registry.countAddCoins);
-        Assert.Equal((5.4f, 120, 3), world.Stored());
+        Assert.Equal((bought.Speed, 120, 3), world.Stored());
+        Assert.DoesNotContain(world.LogLines.Lines, l => l.Level == LogLevel.Warning);
     }
+
+    // A purchase saves the record (level and coins) and then the stats: a crash between the
+    // two, a lost stats file or a hand-edited one all come back to what was paid for.
+    [Theory]
+    [InlineData("""{"_PlayerComponent":{"Speed":5,"Health":100,"Income":1}}""", "Speed")] // the stats save after a purchase never came
+    [InlineData("""{"_PlayerComponent":{"Speed":1e30,"Health":100,"Income":1}}""", "Speed")] // a speed no frame finishes with
+    [InlineData("""{"_PlayerComponent":{"Speed":5.4,"Health":0,"Income":3}}""", "Health")]
+    [InlineData("""{"_PlayerComponent":{"Speed":5.4,"Health":120,"Income":2147483647}}""", "Income")] // money would wrap at the first coin
+    [InlineData(null, null)] // the stats file is gone
+    public void Stats_that_disagree_with_the_records_upgrades_become_what_the_upgrades_give(string? stored, string? field)
+    {
+        var bought = PlayerStats.Expected(AuthoredStart, 2, 1, 2);
+        using var world = Spawned(storedStats: stored, storedRecord: """{"speedLvl":2,"healthLvl":1,"incomeLvl":2}""");
+
+        Assert.Equal((bought.Speed, 120f, 3), (world.Player.CurrentSpeedMove, world.Player.HealthBar.GetMaxHealth(), world.Registry.countAddCoins));
+        Assert.Equal((bought.Speed, 120, 3), world.Stored());
+        if (field != null)
+            Assert.Contains(world.LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("PLAYER_COMPONENT.json: " + field, StringComparison.Ordinal));
+    }
+
+    private static string StatsText(PlayerComponent stats) =>
+        RecordJson.ToText(new JsonSave { _PlayerComponent = stats }, indented: true);
 
     [Fact]
     public void A_part_met_with_no_configuration_laid_out_goes_without_completing_anything()

@@ -2,6 +2,7 @@ using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Tests.Storage;
 using Gunwright.Game.Autoplay;
 using Gunwright.Game.Core;
+using Gunwright.Game.Progress;
 
 namespace Gunwright.Game.Tests.Autoplay;
 

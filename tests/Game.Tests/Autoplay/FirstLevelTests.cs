@@ -3,6 +3,7 @@ using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Tests.Storage;
 using Gunwright.Game.Autoplay;
 using Gunwright.Game.Core;
+using Gunwright.Game.Progress;
 using Xunit.Abstractions;
 
 namespace Gunwright.Game.Tests.Autoplay;

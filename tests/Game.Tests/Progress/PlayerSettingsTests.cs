@@ -71,13 +71,37 @@ public sealed class PlayerSettingsTests : IDisposable
         var settings = Open(out var sim);
         using (sim.MakeCurrent())
         {
-            Assert.Null(settings.BestTime(3));
-            Assert.True(settings.OfferTime(3, 41.5f));
-            Assert.False(settings.OfferTime(3, 50f));
-            Assert.True(settings.OfferTime(3, 39.25f));
-            Assert.False(settings.OfferTime(3, 0f));
-            Assert.Equal(39.25f, settings.BestTime(3));
-            Assert.Null(settings.BestTime(4));
+            Assert.Null(settings.BestTime(2, 3));
+            Assert.True(settings.OfferTime(2, 3, 41.5f));
+            Assert.False(settings.OfferTime(2, 3, 50f));
+            Assert.True(settings.OfferTime(2, 3, 39.25f));
+            Assert.False(settings.OfferTime(2, 3, 0f));
+            Assert.Equal(39.25f, settings.BestTime(2, 3));
+            Assert.Null(settings.BestTime(3, 4));
+        }
+    }
+
+    [Fact]
+    public void Best_times_belong_to_the_template_so_rounds_of_the_campaign_share_them_and_the_file_stops_growing()
+    {
+        var settings = Open(out var sim);
+        using (sim.MakeCurrent())
+        {
+            var store = PersistentStorage.Current.Preferences;
+            // Kept by level number before: still read, under that level's own number.
+            store.SetInt("settings.bestTime.3", 45000);
+            Assert.Equal(45f, settings.BestTime(2, 3));
+            Assert.Null(settings.BestTime(2, 13));
+
+            Assert.True(settings.OfferTime(2, 13, 44f));
+            // Level 23 is template 2 again, in the third round: the same best.
+            Assert.Equal(44f, settings.BestTime(2, 23));
+            Assert.Equal(44f, settings.BestTime(2, 3));
+            Assert.False(settings.OfferTime(2, 3, 44.5f));
+
+            for (int level = 30; level < 300; level++) settings.OfferTime(level % 10, level, 100f - level * 0.1f);
+            var keys = File.ReadAllText(store.FilePath).Split('"').Where(k => k.StartsWith("settings.bestTime", StringComparison.Ordinal)).ToList();
+            Assert.Equal(11, keys.Count); // ten templates and the one old key
         }
     }
 

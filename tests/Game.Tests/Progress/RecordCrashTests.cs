@@ -99,7 +99,7 @@ public sealed class RecordCrashTests(ITestOutputHelper output) : IDisposable
         var left = new List<string>();
         foreach (string relative in folder.Files())
         {
-            if (relative is "data/USER_DATA.json" or "playerData/PLAYER_COMPONENT.json") continue;
+            if (relative is "data/USER_DATA.json" or "playerData/PLAYER_COMPONENT.json" or PersistentStorage.LockFileName) continue;
             string name = Path.GetFileName(relative);
             Assert.True(PersistentStorage.IsTempOf(name, "USER_DATA.json") || PersistentStorage.IsTempOf(name, "PLAYER_COMPONENT.json"),
                 $"round {round}: unexpected file {relative}");

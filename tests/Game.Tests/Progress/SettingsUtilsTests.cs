@@ -135,6 +135,8 @@ public sealed class SettingsUtilsTests : IDisposable
                             lock (failures) failures.Add($"simulation {id} read level {level} at step {i}");
                         Thread.Yield();
                     }
+                    // The versions the saves replaced go once the new ones are synced.
+                    own.Services.Get<PersistentStorage>().Flush();
                 }
                 catch (Exception e)
                 {

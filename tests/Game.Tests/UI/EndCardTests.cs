@@ -50,7 +50,7 @@ public sealed class EndCardTests : IDisposable
         // The waiting before the start and the frames after the end are not play time.
         Assert.Equal(1.5f, Card.Figures.Seconds, 1);
         Assert.Equal(("Lasted", "0:01.5", "12", "", "0"), (Shown("Title"), Shown("Time"), Shown("Damage/Value"), Shown("Best"), Shown("Kills/Value")));
-        Assert.Null(PlayerSettings.Current.BestTime(1));
+        Assert.Null(PlayerSettings.Current.BestTime(0, 1));
 
         flow.Input.RestartLevel();
         flow.Sim.RunFrames(2);
@@ -64,7 +64,7 @@ public sealed class EndCardTests : IDisposable
     [InlineData(0.5f, false)]
     public void A_win_offers_its_time_as_the_level_best_and_says_which_it_is(float? before, bool beaten)
     {
-        if (before is float best) PlayerSettings.Current.OfferTime(1, best);
+        if (before is float best) PlayerSettings.Current.OfferTime(0, 1, best);
         Play(60);
         flow.Core.GameOver(playerLoser: false);
         flow.Sim.RunFrames(1);
@@ -72,11 +72,11 @@ public sealed class EndCardTests : IDisposable
         Assert.True(Card.IsShown);
         Assert.Equal("Cleared in", Shown("Title"));
         Assert.Equal(beaten, Card.NewBest);
-        float kept = PlayerSettings.Current.BestTime(1)!.Value;
+        float kept = PlayerSettings.Current.BestTime(0, 1)!.Value;
         Assert.Equal(beaten ? Card.Figures.Seconds : before!.Value, kept, 2);
         Assert.Equal(beaten ? "New best!" : "Best " + EndCardFigures.FormatTime(before!.Value), Shown("Best"));
         // Only the level won keeps a time.
-        Assert.Null(PlayerSettings.Current.BestTime(2));
+        Assert.Null(PlayerSettings.Current.BestTime(1, 2));
     }
 
     [Theory]
@@ -168,8 +168,8 @@ public sealed class EndCardAutopilotTests
             texts);
         using (sim.MakeCurrent())
         {
-            if (record.Result == LevelRecord.Won) Assert.Equal(figures.Seconds, PlayerSettings.Current.BestTime(1)!.Value, 2);
-            else Assert.Null(PlayerSettings.Current.BestTime(1));
+            if (record.Result == LevelRecord.Won) Assert.Equal(figures.Seconds, PlayerSettings.Current.BestTime(0, 1)!.Value, 2);
+            else Assert.Null(PlayerSettings.Current.BestTime(0, 1));
         }
     }
 }

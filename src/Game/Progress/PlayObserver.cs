@@ -3,46 +3,15 @@ using Gunwright.Engine.Scenes;
 using Gunwright.Game.Actors;
 using Gunwright.Game.Core;
 using Gunwright.Game.Enemies;
-using Gunwright.Game.Progress;
 
-namespace Gunwright.Game.Autoplay;
-
-/// <summary>What happened in one level played, from its spawn to the next.</summary>
-public sealed class LevelRecord
-{
-    public const string Won = "won", Lost = "lost", Timeout = "timeout";
-
-    /// <summary>The level number the progress record showed at the spawn.</summary>
-    public int Level { get; init; }
-
-    /// <summary>The index of the level template spawned.</summary>
-    public int Template { get; init; }
-
-    /// <summary>Scene objects just after the spawn, the old level gone: the same template should always give the same count.</summary>
-    public int ObjectsAtSpawn { get; init; }
-
-    /// <summary>"won", "lost" or "timeout"; none while the level is still being played.</summary>
-    public string? Result { get; internal set; }
-
-    /// <summary>Game time from the spawn to the level's end.</summary>
-    public double SimSeconds { get; internal set; }
-
-    public int Frames { get; internal set; }
-    public int Kills { get; internal set; }
-
-    /// <summary>Coins credited, counted as the record's money goes up.</summary>
-    public int Coins { get; internal set; }
-
-    public int PartsCollected { get; internal set; }
-    public int GunsAssembled { get; internal set; }
-    public int UpgradesBought { get; internal set; }
-}
+namespace Gunwright.Game.Progress;
 
 /// <summary>
 /// Watches the game at the end of every frame and keeps one <see cref="LevelRecord"/> per
 /// level spawned: kills from the enemies' own death events, coins and upgrades from the
-/// progress record, gun parts and assembled guns from what the character carries. It
-/// changes nothing.
+/// progress record, gun parts and assembled guns from what the character carries, the
+/// outcome from the record's own count of wins. It changes nothing. The end-of-level card
+/// and the autopilot's report both read it.
 /// </summary>
 public sealed class PlayObserver : EngineSystem
 {
@@ -58,6 +27,7 @@ public sealed class PlayObserver : EngineSystem
     private bool armed;
     private Gun? gun;
     private int partsHeld;
+    private int winsAtSpawn;
 
     public PlayObserver() => onDied = _ => { if (Current != null) Current.Kills++; };
 
@@ -96,6 +66,7 @@ public sealed class PlayObserver : EngineSystem
             gun = null;
             partsHeld = 0;
             wasOver = false;
+            winsAtSpawn = data.LevelsWon;
             levels.Add(new LevelRecord { Level = data.Level, Template = data.LevelNumTemplates, ObjectsAtSpawn = Simulation.Scene.ObjectCount });
         }
         var record = Current;
@@ -114,7 +85,8 @@ public sealed class PlayObserver : EngineSystem
         WatchPlayer(record, registry.Player);
         if (core.isGameOver && !wasOver)
         {
-            record.Result = data.Level > record.Level ? LevelRecord.Won : LevelRecord.Lost;
+            // Not the level number: at the end of its type it no longer goes up with a win.
+            record.Result = data.LevelsWon > winsAtSpawn ? LevelRecord.Won : LevelRecord.Lost;
             Ended++;
         }
         wasOver = core.isGameOver;
