@@ -211,7 +211,8 @@ public sealed class Simulation
 /// input is taken before the user interface routes it; physics steps before navigation
 /// moves the agents, and animators advance after both; tweens and particles follow the
 /// late steps; sounds asked for during the frame play at its end; what is drawn is read
-/// last. The order never depends on which system content happened to touch first.
+/// next, and the notices posted for the player are taken in after it. The order never
+/// depends on which system content happened to touch first.
 /// </summary>
 public enum SystemPlace
 {
@@ -226,6 +227,9 @@ public enum SystemPlace
     Particles,
     Audio,
     Render,
+
+    /// <summary>What was posted for the player to read (from any thread) is taken in once the frame is drawn.</summary>
+    Notices,
 
     /// <summary>After every engine system: observers that read the frame as it ended.</summary>
     Last,

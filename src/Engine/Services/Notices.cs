@@ -12,8 +12,7 @@ public sealed record Notice(string Key, string Text);
 /// </summary>
 public sealed class Notices : EngineSystem
 {
-    // Takes in what was posted from any thread once the frame is over, as the observers read it.
-    public override SystemPlace Place => SystemPlace.Last;
+    public override SystemPlace Place => SystemPlace.Notices;
 
     private readonly object gate = new();
     private readonly HashSet<string> keys = new(StringComparer.Ordinal);

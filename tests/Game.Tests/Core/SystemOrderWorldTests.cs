@@ -9,7 +9,7 @@ public class SystemOrderWorldTests
     // Every engine system the scenes use, in the one order of the frame, then the game's
     // observer of levels, which reads the frame as it ended.
     private static readonly string[] FrameOrder =
-        ["InputSystem", "EventSystem", "PhysicsWorld", "NavigationSystem", "AnimatorSystem", "TweenSystem", "ParticleSystemSimulator", "AudioSystem", "RenderWorld", "PlayObserver"];
+        ["InputSystem", "EventSystem", "PhysicsWorld", "NavigationSystem", "AnimatorSystem", "TweenSystem", "ParticleSystemSimulator", "AudioSystem", "RenderWorld", "Notices", "PlayObserver"];
 
     [Theory]
     [InlineData("main")]
