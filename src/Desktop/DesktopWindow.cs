@@ -15,17 +15,18 @@ namespace Gunwright.Desktop;
 
 /// <summary>
 /// The native window around one simulation: it feeds the simulation the window's input
-/// and size, draws it, plays its sounds, and keeps the window's own matters (pause on
-/// Esc or lost focus, fullscreen, screenshots, remembered size) out of the game. The pause
-/// menu's Settings opens the game's own settings screen, which keeps the game's clock
-/// stopped itself; closing it comes back to the pause menu.
+/// and size, draws it, plays its sounds, and keeps the window's own matters (fullscreen,
+/// screenshots, remembered size) out of the game. The pause menu is the game's own: the
+/// window opens it when it loses the focus (unless nobody is watching the run) and ends
+/// the run when the player chooses Quit.
 /// </summary>
 internal sealed class DesktopWindow : IDisposable
 {
     private readonly HostOptions options;
+    private readonly FocusWatch focus;
+    private Action? releaseInput;
     private readonly PersistentStorage storage;
     private readonly WindowState state;
-    private readonly PauseOverlay pause = new();
     private readonly Fonts fonts;
     private Simulation? world;
     private SceneDrawer? scene;
@@ -34,16 +35,13 @@ internal sealed class DesktopWindow : IDisposable
     private readonly X11Clicks? clicks;
     private readonly string? clicksMissing;
     private readonly RaylibDevice device = new();
-    private readonly InputReport discarded = new();
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private double nextFrameAt;
     private double lastFrameAt;
     private float frameSeconds;
     private RaylibAudio? audio;
     private ShakeHaptics? shake;
-    private bool focused = true;
     private bool quit;
-    private bool settingsFromPause;
     private bool openedAtStart;
     private int framesDrawn;
     private readonly FrameOverlay overlay = new();
@@ -60,6 +58,7 @@ internal sealed class DesktopWindow : IDisposable
     public DesktopWindow(HostOptions options)
     {
         this.options = options;
+        focus = new FocusWatch(unattended: options.Frames != null || options.Autoplay != "" || options.Replay != null);
         storage = new PersistentStorage(Launcher.DataFolder(options));
         state = WindowState.Load(storage, message => Console.Error.WriteLine("warning: " + message));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -79,12 +78,15 @@ internal sealed class DesktopWindow : IDisposable
 
     public bool Running => !quit && !Raylib.WindowShouldClose() && (options.Frames == null || framesDrawn < options.Frames);
 
-    /// <summary>Real seconds for the next step; none while paused, so game time stands still.</summary>
-    public float FrameSeconds => pause.IsOpen || !focused ? 0f : frameSeconds;
+    /// <summary>Real seconds for the next step. The game's own pause stops its clock, not the window's frames.</summary>
+    public float FrameSeconds => frameSeconds;
+
+
 
     public void Attach(Simulation simulation)
     {
         world = simulation;
+        releaseInput = () => input.ReleaseAll(InputSystem.For(simulation).Report);
         scene = new SceneDrawer();
         ui = new UiDrawer(fonts.Ui, message => simulation.Log.Warning(message));
         simulation.Services.Set<ITextMeasurer>(new FontMeasurer(fonts.Ui));
@@ -139,7 +141,7 @@ internal sealed class DesktopWindow : IDisposable
     /// </summary>
     private void SampleUntilNextFrame()
     {
-        var report = pause.IsOpen || !focused ? discarded : InputSystem.For(world!).Report;
+        var report = InputSystem.For(world!).Report;
         input.Sample(device, report);
         double length = FrameLength;
         nextFrameAt = Math.Max(nextFrameAt + length, clock.Elapsed.TotalSeconds - length);
@@ -168,56 +170,17 @@ internal sealed class DesktopWindow : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
-        else if (input.WasPressed(Key.Escape) && SettingsScreen.IsOpenIn(sim))
-        {
-            SettingsScreen.CloseIn(sim);
-        }
-        else if (input.WasPressed(Key.Escape))
-        {
-            pause.IsOpen = !pause.IsOpen;
-            if (pause.IsOpen) input.ReleaseAll(InputSystem.For(sim).Report);
-        }
-        else
-        {
-            switch (pause.Update(input))
-            {
-                case PauseOverlay.Choice.Resume: pause.IsOpen = false; break;
-                case PauseOverlay.Choice.Settings: OpenSettings(fromPause: true); break;
-                case PauseOverlay.Choice.Quit: quit = true; break;
-            }
-        }
-        if (settingsFromPause && !SettingsScreen.IsOpenIn(sim))
-        {
-            settingsFromPause = false;
-            pause.IsOpen = true;
-        }
-        if (options.Open == "settings" && !openedAtStart && sim.Time.FrameCount > 0)
+        if (PauseMenu.QuitRequestedIn(sim)) quit = true;
+        if (options.Open is { } screen && !openedAtStart && sim.Time.FrameCount > 0)
         {
             openedAtStart = true;
-            OpenSettings(fromPause: false);
-        }
-        if (options.Open == "overlay" && !openedAtStart)
-        {
-            openedAtStart = true;
-            overlay.IsOpen = true;
+            if (screen == "overlay") overlay.IsOpen = true;
+            else if (screen == "settings") SettingsScreen.OpenIn(sim);
+            else if (PauseMenu.OpenIn(sim) && screen == "controls") PauseMenu.ControlsIn(sim);
         }
 
-        bool nowFocused = Raylib.IsWindowFocused() || options.Frames != null;
-        if (nowFocused != focused)
-        {
-            focused = nowFocused;
-            if (!focused) input.ReleaseAll(InputSystem.For(sim).Report);
-            sim.SetApplicationPaused(!focused);
-        }
+        focus.Follow(sim, Raylib.IsWindowFocused(), releaseInput!);
         ResizeWorld();
-    }
-
-    // The game's screen takes the input while it is open; the menu gives way to it.
-    private void OpenSettings(bool fromPause)
-    {
-        if (!SettingsScreen.OpenIn(world!)) return;
-        pause.IsOpen = false;
-        settingsFromPause = fromPause;
     }
 
     public void Draw()
@@ -229,7 +192,6 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         scene.Draw(RenderWorld.Of(sim));
         ui!.Draw(sim);
-        pause.Draw(fonts.Ui);
         overlay.Draw(fonts.Ui, Stats, scene.Counts, clock.Elapsed.TotalSeconds);
         framesDrawn++;
         if (options.Screenshot != null && options.Frames != null && framesDrawn == options.Frames) ScreenshotFailed = !SaveScreenshot(options.Screenshot);

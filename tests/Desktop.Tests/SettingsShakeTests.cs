@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gunwright.Desktop.Platform;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Services;
@@ -10,7 +9,7 @@ namespace Gunwright.Desktop.Tests;
 
 /// <summary>
 /// The desktop's stand-in for vibration, in the shipped game: the camera shake follows the
-/// vibration switch, the shake strength and reduced motion; and the pause menu's choices.
+/// vibration switch, the shake strength and reduced motion.
 /// </summary>
 public sealed class SettingsShakeTests : IDisposable
 {
@@ -82,19 +81,5 @@ public sealed class SettingsShakeTests : IDisposable
         Assert.Equal(0f, HeavyHitShake());
         using (sim.MakeCurrent()) PlayerSettings.Current.ReducedMotion = false;
         Assert.Equal(0.6f, shake.Strength, 3);
-    }
-
-    [Theory]
-    [InlineData(1280, 1024)]
-    [InlineData(720, 1280)]
-    public void The_pause_menu_has_its_three_choices_one_under_the_other(int width, int height)
-    {
-        var (resume, settings, quit) = PauseOverlay.Buttons(width, height);
-        Vector2 Centre(Raylib_cs.Rectangle r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Assert.Equal(PauseOverlay.Choice.Resume, PauseOverlay.ChoiceAt(Centre(resume), width, height));
-        Assert.Equal(PauseOverlay.Choice.Settings, PauseOverlay.ChoiceAt(Centre(settings), width, height));
-        Assert.Equal(PauseOverlay.Choice.Quit, PauseOverlay.ChoiceAt(Centre(quit), width, height));
-        Assert.Equal(PauseOverlay.Choice.None, PauseOverlay.ChoiceAt(new Vector2(2, 2), width, height));
-        Assert.True(resume.Y + resume.Height < settings.Y && settings.Y + settings.Height < quit.Y && quit.Y + quit.Height <= height);
     }
 }

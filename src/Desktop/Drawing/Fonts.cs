@@ -13,8 +13,9 @@ internal sealed class Fonts : IDisposable
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
     ];
 
-    // Printable ASCII and the few marks the game's texts use beyond it (the dash of the help card).
-    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), '—', '–', '…', '×', '•'];
+    // Printable ASCII and the few marks the game's texts use beyond it (the dash of the help
+    // card, the arrows of the upgrade cards and the key names).
+    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), '—', '–', '…', '×', '•', '·', '→', '←', '↑', '↓'];
 
     private readonly bool own;
 

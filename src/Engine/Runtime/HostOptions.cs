@@ -36,7 +36,7 @@ public sealed class HostOptions
     /// <summary>A replay to play back instead of a new run.</summary>
     public string? Replay { get; private set; }
 
-    /// <summary>What to open as the run starts: "settings" (the settings screen), "overlay" (the frame-time panel), or none.</summary>
+    /// <summary>What to open as the run starts: "settings", "pause" or "controls" (those screens), "overlay" (the frame-time panel), or none.</summary>
     public string? Open { get; private set; }
     public bool Help { get; private set; }
 
@@ -44,7 +44,7 @@ public sealed class HostOptions
         "usage: Gunwright [--data-dir DIR] [--seed N] [--headless] [--autoplay[=idle]] [--levels N]\n" +
         "                 [--level N] [--report json] [--frames N [--screenshot FILE]] [--cheats] [--fullscreen]\n" +
         "                 [--width W] [--height H] [--scene NAME] [--content DIR]\n" +
-        "                 [--open settings|overlay] [--record FILE] [--replay FILE]";
+        "                 [--open settings|pause|controls|overlay] [--record FILE] [--replay FILE]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -111,8 +111,8 @@ public sealed class HostOptions
                 case "--content": o.ContentDir = Value(); break;
                 case "--open":
                     o.Open = Value();
-                    if (o.Open is not ("settings" or "overlay"))
-                        throw new HostOptionsException($"--open knows \"settings\" and \"overlay\", not \"{o.Open}\"");
+                    if (o.Open is not ("settings" or "pause" or "controls" or "overlay"))
+                        throw new HostOptionsException($"--open knows \"settings\", \"pause\", \"controls\" and \"overlay\", not \"{o.Open}\"");
                     break;
                 case "--record": o.Record = Value(); break;
                 case "--replay": o.Replay = Value(); break;

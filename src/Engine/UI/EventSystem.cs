@@ -41,10 +41,16 @@ public sealed class EventSystem : EngineSystem
     private readonly PointerRouter router;
     private InputSystem? input;
     private InputField? focused;
+    private readonly KeyboardNavigation navigation;
+    private object? keyCapture;
     private int nextSequence;
     private Vector2 screenSize;
 
-    public EventSystem() => router = new PointerRouter(this);
+    public EventSystem()
+    {
+        router = new PointerRouter(this);
+        navigation = new KeyboardNavigation(this);
+    }
 
     /// <summary>The simulation's event system, added (after its input) on first use.</summary>
     public static EventSystem For(Simulation simulation)
@@ -69,6 +75,35 @@ public sealed class EventSystem : EngineSystem
     /// <summary>The input field that has the keyboard.</summary>
     public InputField? FocusedInputField => focused;
 
+    /// <summary>The control the keyboard and the gamepad act on; none when no screen offers one.</summary>
+    public Selectable? Selected => navigation.Selected;
+
+    /// <summary>Whether the focus should be shown: the keyboard or the gamepad was used since the pointer last was.</summary>
+    public bool FocusVisible => navigation.Visible;
+
+    /// <summary>Escape or the gamepad's B pressed a cancel button this frame, so nothing else should take it.</summary>
+    public bool CancelUsed => navigation.CancelUsed;
+
+    /// <summary>A confirm key pressed the focused control this frame.</summary>
+    public bool ConfirmUsed => navigation.ConfirmUsed;
+
+    /// <summary>Someone has taken every key (a control waiting for a key to bind): no focus moves and no stick steers.</summary>
+    public bool KeysCaptured => keyCapture != null;
+
+    /// <summary>Whether <paramref name="control"/> can take the focus now.</summary>
+    public bool CanFocus(Selectable control) => navigation.IsCandidate(control);
+
+    /// <summary>Puts the focus on <paramref name="control"/> (none: nowhere); it stays only while the control can take it.</summary>
+    public void Select(Selectable? control) => navigation.Select(control);
+
+    /// <summary>Takes every key for <paramref name="owner"/> from the next frame on, until it lets them go.</summary>
+    public void CaptureKeys(object owner) => keyCapture = owner;
+
+    public void ReleaseKeys(object owner)
+    {
+        if (keyCapture == owner) keyCapture = null;
+    }
+
     /// <summary>The window's size in pixels, set by the host; screen canvases without a camera follow it.</summary>
     public Vector2 ScreenSize => screenSize;
 
@@ -85,7 +120,8 @@ public sealed class EventSystem : EngineSystem
     {
         LayoutFor(drawing: false);
         router.Route(Input);
-        bool keyboardFree = focused == null;
+        bool keyboardFree = focused == null && keyCapture == null;
+        navigation.Run(Input, layout.Selectables, keyboardFree);
         var sticks = layout.Joysticks;
         for (int i = 0; i < sticks.Count; i++) sticks[i].SteerFromDevices(Input, keyboardFree);
         TypeIntoFocusedField();
@@ -210,6 +246,7 @@ public sealed class EventSystem : EngineSystem
     {
         if (!control.Interactable) return SelectionState.Disabled;
         if (router.IsPressing(control)) return SelectionState.Pressed;
+        if (control == navigation.Selected && navigation.Visible) return SelectionState.Selected;
         if (control is InputField { IsFocused: true }) return SelectionState.Selected;
         return router.HoveredControl == control ? SelectionState.Highlighted : SelectionState.Normal;
     }

@@ -29,7 +29,7 @@ public enum AxisOptions
 /// centre and sets the axes; releasing recentres it. Presses that land on a control
 /// drawn over the area go to that control instead.
 /// <para>
-/// While no pointer holds it, the arrow keys (and W, A, S, D), the gamepad's left stick
+/// While no pointer holds it, the steering keys (arrows and W, A, S, D unless rebound), the gamepad's left stick
 /// and its pad steer the same axes, so the game reads one input whatever the device.
 /// </para>
 /// </summary>
@@ -48,8 +48,9 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     public float DeadZone;
 
     public AxisOptions AxisOptions = AxisOptions.Both;
-    public bool SteerWithArrows = true;
-    public bool SteerWithWasd = true;
+
+    /// <summary>The steering keys of the simulation's <see cref="KeyBindings"/> (arrows and W A S D unless rebound).</summary>
+    public bool SteerWithKeys = true;
     public bool SteerWithGamepad = true;
 
     /// <summary>Left-stick deflections shorter than this read as zero: pads rest slightly off centre.</summary>
@@ -188,22 +189,14 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
 
     private Vector2 KeyboardDirection(InputSystem keys)
     {
+        if (!SteerWithKeys) return Vector2.Zero;
+        var bound = KeyBindings.For(Simulation);
         float x = 0f, y = 0f;
-        if (SteerWithArrows)
-        {
-            if (keys.GetKey(Key.Right)) x += 1f;
-            if (keys.GetKey(Key.Left)) x -= 1f;
-            if (keys.GetKey(Key.Up)) y += 1f;
-            if (keys.GetKey(Key.Down)) y -= 1f;
-        }
-        if (SteerWithWasd)
-        {
-            if (keys.GetKey(Key.D)) x += 1f;
-            if (keys.GetKey(Key.A)) x -= 1f;
-            if (keys.GetKey(Key.W)) y += 1f;
-            if (keys.GetKey(Key.S)) y -= 1f;
-        }
-        return MathX.NormalizeOrZero(new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f)));
+        if (bound.Held(keys, InputCommand.Right)) x += 1f;
+        if (bound.Held(keys, InputCommand.Left)) x -= 1f;
+        if (bound.Held(keys, InputCommand.Up)) y += 1f;
+        if (bound.Held(keys, InputCommand.Down)) y -= 1f;
+        return MathX.NormalizeOrZero(new Vector2(x, y));
     }
 
     private Vector2 GamepadDirection(InputSystem pad)

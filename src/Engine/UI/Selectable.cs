@@ -46,10 +46,24 @@ public record struct ColorBlock(
 /// A control the pointer acts on. It takes the presses that land on it (so they never
 /// reach a control behind it, even while it is not interactable) and shows its state by
 /// tinting its target graphic. The event system works out the state every frame.
+/// <para>
+/// The keyboard and the gamepad reach it too: the event system moves the focus between
+/// the controls the pointer could press now (those on screen and not covered), and a
+/// confirm presses the focused one.
+/// </para>
 /// </summary>
 public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public bool Interactable = true;
+
+    /// <summary>Whether the keyboard's and the gamepad's focus can come to it.</summary>
+    public bool Navigable = true;
+
+    /// <summary>The focus goes here when its screen shows (the topmost such control wins).</summary>
+    public bool FirstFocus;
+
+    /// <summary>The area the focus is shown round and measured from; the control's own rectangle when empty.</summary>
+    public RectTransform? FocusRect;
     public Transition Transition = Transition.ColorTint;
 
     /// <summary>The graphic the state tints; the first graphic on the same object when left empty.</summary>
@@ -63,6 +77,10 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public SelectionState State { get; private set; }
 
     public bool IsInteractable => Interactable && IsActiveAndEnabled;
+
+    /// <summary>Where the focus is shown, in screen pixels, from the last layout.</summary>
+    public Rect FocusBounds =>
+        (FocusRect.Live() ? FocusRect : GetComponent<RectTransform>()) is { Geometry.IsValid: true } rect ? rect.Geometry.ScreenBounds : default;
 
     void IPointerDownHandler.OnPointerDown(PointerEventData eventData)
     {

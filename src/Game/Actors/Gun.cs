@@ -1,5 +1,4 @@
 using Gunwright.Engine.Audio;
-using Gunwright.Engine.Input;
 using Gunwright.Engine.Mathematics;
 using Gunwright.Engine.Rendering;
 using Gunwright.Engine.Scenes;
@@ -59,21 +58,15 @@ public class Gun : Behaviour
     /// <summary>Time gathered towards the next volley.</summary>
     [NonSerialized] private float timerToShoot;
 
-    [NonSerialized] private InputSystem? input;
-
     protected override void Start()
     {
         currentCountBullet = startCountBullet;
         currentDamage = startDamage;
         currentDelayShoot = startDelayShoot;
-        input = InputSystem.For(Simulation);
     }
 
-    // A debugging key: a volley now, whatever the timer and the target.
-    protected override void Update()
-    {
-        if (input!.GetKeyDown(Key.A)) Shoot();
-    }
+    /// <summary>The testers' volley: bullets now, whatever the timer and the target, without the muzzle flash or the sound.</summary>
+    public void TestVolley() => Shoot();
 
     /// <summary>One frame of firing: a volley with its muzzle effects whenever the delay has built up.</summary>
     public void ShootGun()

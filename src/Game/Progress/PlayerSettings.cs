@@ -1,4 +1,6 @@
 using System.Globalization;
+using Gunwright.Engine.Input;
+using InputKey = Gunwright.Engine.Input.Key;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Storage;
 
@@ -111,6 +113,44 @@ public sealed class PlayerSettings
         get => Flag("helpSeen", false);
         set => SetFlag("helpSeen", value);
     }
+
+    /// <summary>
+    /// Puts the stored keys into <paramref name="bindings"/>: one preference per command
+    /// ("settings.keys.up" holds "Up W", the keys' names in slot order). A table that is
+    /// missing, names a key that cannot be bound or binds one key twice leaves the defaults,
+    /// and stays stored as it is until the player binds a key; false then.
+    /// </summary>
+    public bool LoadBindings(KeyBindings bindings)
+    {
+        var stored = new Dictionary<InputCommand, string[]>();
+        foreach (var command in KeyBindings.Commands)
+        {
+            string text = store.GetString(BindingKey(command), "");
+            if (text.Length == 0) return false;
+            stored[command] = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        }
+        return bindings.TrySetAll((command, slot) =>
+            stored[command] is { } names && slot < names.Length && Enum.TryParse<InputKey>(names[slot], ignoreCase: false, out var key)
+                && Enum.IsDefined(key) && !int.TryParse(names[slot], out _) ? key : InputKey.None);
+    }
+
+    /// <summary>Keeps every command's keys (saved at once).</summary>
+    public void SaveBindings(KeyBindings bindings)
+    {
+        foreach (var command in KeyBindings.Commands)
+        {
+            var names = new string[KeyBindings.SlotsPerCommand];
+            for (int slot = 0; slot < names.Length; slot++) names[slot] = bindings.Get(command, slot).ToString();
+            store.SetString(BindingKey(command), string.Join(' ', names));
+        }
+        store.Save();
+        Changed?.Invoke(BindingsKey);
+    }
+
+    /// <summary>The key <see cref="Changed"/> names for the key bindings.</summary>
+    public const string BindingsKey = "keys";
+
+    private static string BindingKey(InputCommand command) => Key(BindingsKey + "." + command.ToString().ToLowerInvariant());
 
     /// <summary>
     /// The fastest win of a level template, in seconds; none before the first win. The

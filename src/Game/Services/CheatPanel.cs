@@ -11,12 +11,20 @@ namespace Gunwright.Game.Services;
 
 /// <summary>
 /// The testers' panel, in the scene only when the game runs with cheats: jump to a typed
-/// level, free coins, the stick's pictures on or off, and Q, W and E to drop extra enemies
-/// of the first three kinds into the running fight.
+/// level, free coins, the stick's pictures on or off, the digit keys 1, 2 and 3 to drop
+/// extra enemies of the first three kinds into the running fight, and 4 for a volley of the
+/// character's gun at once. The digits can never be bound to steering or confirming, so a
+/// key that steers never spawns or fires.
 /// </summary>
 public sealed class CheatPanel : Behaviour
 {
     public const int CoinsPerPress = 100;
+
+    /// <summary>The keys that spawn enemies of kinds 0, 1 and 2.</summary>
+    public static readonly Key[] SpawnKeys = [Key.Digit1, Key.Digit2, Key.Digit3];
+
+    /// <summary>The key of the testers' volley.</summary>
+    public const Key VolleyKey = Key.Digit4;
 
     /// <summary>Where the tester types the level to jump to.</summary>
     public InputField? inputField;
@@ -34,10 +42,22 @@ public sealed class CheatPanel : Behaviour
     protected override void Update()
     {
         var keys = input!;
-        if (keys.GetKeyDown(Key.Q)) SpawnBots(0);
-        if (keys.GetKeyDown(Key.W)) SpawnBots(1);
-        if (keys.GetKeyDown(Key.E)) SpawnBots(2);
+        if (Paused()) return;
+        for (int i = 0; i < SpawnKeys.Length; i++)
+            if (keys.GetKeyDown(SpawnKeys[i])) SpawnBots(i);
+        if (keys.GetKeyDown(VolleyKey)) Volley();
     }
+
+    /// <summary>The character's gun fires a volley now, if it holds one and the level goes on.</summary>
+    public void Volley()
+    {
+        if (GameCore.Instance.isGameOver) return;
+        var player = GameManager.Instance.Player;
+        if (player.Live() && player.CurrentGun.Live()) player.CurrentGun!.TestVolley();
+    }
+
+    // A menu over the game has the keyboard: the fight waits under it.
+    private static bool Paused() => Singleton<PauseMenu>.Find() is { IsPaused: true } || Singleton<SettingsScreen>.Find() is { IsOpen: true };
 
     /// <summary>
     /// Jumps to the level typed into <see cref="inputField"/>, waiting for the start

@@ -56,7 +56,26 @@ public sealed class GameUI : Behaviour
 
     public static GameUI Instance => Singleton<GameUI>.Instance;
 
-    protected override void Start() => mCanvas = this.Require(canvasUI, nameof(canvasUI)).RectTransform;
+    protected override void Start()
+    {
+        mCanvas = this.Require(canvasUI, nameof(canvasUI)).RectTransform;
+        FocusLevelControls();
+    }
+
+    // A level control is the one thing to do when it shows, so the keyboard's focus goes to
+    // it; the start control covers the whole screen, so its focus is shown round its prompt.
+    private void FocusLevelControls()
+    {
+        foreach (var control in Buttons)
+        {
+            if (!control.Live()) continue;
+            var button = control.GetComponent<Button>() ?? control.GetComponentInChildren<Button>(includeInactive: true);
+            if (button == null) continue;
+            button.FirstFocus = true;
+            if (!button.FocusRect.Live() && button.SceneObject == control)
+                button.FocusRect = control.GetComponentInChildren<PromptText>(includeInactive: true)?.GetComponent<RectTransform>();
+        }
+    }
 
     /// <summary>Shows the level number as "Level {0}".</summary>
     public void ChangeLvlNum(int num) =>

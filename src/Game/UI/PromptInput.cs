@@ -1,6 +1,5 @@
 using Gunwright.Engine.Input;
 using Gunwright.Engine.Scenes;
-using Gunwright.Engine.UI;
 using Gunwright.Game.Core;
 
 namespace Gunwright.Game.UI;
@@ -8,17 +7,21 @@ namespace Gunwright.Game.UI;
 /// <summary>The kind of device the player used last, which the on-screen prompts name.</summary>
 public enum PromptDevice
 {
-    /// <summary>A finger or the mouse; also the start, before anything is pressed.</summary>
+    /// <summary>The mouse; also the start, before anything is pressed, as a desktop has one.</summary>
+    Mouse,
+
+    /// <summary>A finger on a touch screen.</summary>
     Touch,
     Keyboard,
     Gamepad,
 }
 
 /// <summary>
-/// Notices which device the player used last (a press of the pointer, a key, a gamepad
-/// button or a push of its stick), for the prompts to follow, and lets Space, Enter and
-/// the gamepad's A press the level control on screen, as a tap on it would. Steering with
-/// keys and the stick is the on-screen joystick's own.
+/// Notices which device the player used last (a click of the mouse, a touch, a key, a
+/// gamepad button or a push of its stick), for the prompts to follow. Confirm keys press
+/// the focused control through the interface's own keyboard focus (the level controls
+/// take the focus when they show); steering with keys and the stick is the on-screen
+/// joystick's own.
 /// </summary>
 public sealed class PromptInput : Behaviour
 {
@@ -29,46 +32,31 @@ public sealed class PromptInput : Behaviour
 
     public PromptDevice Device { get; private set; }
 
-    /// <summary>The device the running world's prompts follow; the pointer's when the HUD has no watcher.</summary>
-    public static PromptDevice Current => Singleton<PromptInput>.Find()?.Device ?? PromptDevice.Touch;
+    /// <summary>The device the running world's prompts follow; the mouse's when the HUD has no watcher.</summary>
+    public static PromptDevice Current => Singleton<PromptInput>.Find()?.Device ?? PromptDevice.Mouse;
 
-    /// <summary>Space, Enter (without Alt, which the desktop keeps for fullscreen) or the gamepad's A went down this frame.</summary>
+    /// <summary>A confirm key (without Alt, which the desktop keeps for fullscreen) or the gamepad's A went down this frame.</summary>
     public static bool Confirmed(InputSystem input)
     {
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
-        return (!alt && (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)))
+        return (!alt && KeyBindings.For(input.Simulation).Down(input, InputCommand.Confirm))
             || input.GetGamepadButtonDown(GamepadButton.South);
     }
 
     protected override void Update()
     {
         var input = InputSystem.For(Simulation);
-        if (PointerPressed(input)) Device = PromptDevice.Touch;
+        if (TouchBegan(input)) Device = PromptDevice.Touch;
+        else if (input.GetPointerButtonDown(PointerButton.Left)) Device = PromptDevice.Mouse;
         else if (input.AnyKeyDown) Device = PromptDevice.Keyboard;
         else if (input.GamepadConnected && (PadPressed(input) || input.LeftStick.Length() >= stickThreshold)) Device = PromptDevice.Gamepad;
-        if (Confirmed(input)) PressShownControl();
-    }
-
-    /// <summary>Clicks the level control on screen (start, try again or next level); none while the settings are open.</summary>
-    public static bool PressShownControl()
-    {
-        var ui = Singleton<GameUI>.Find();
-        if (ui == null || Singleton<SettingsScreen>.Find() is { IsOpen: true }) return false;
-        foreach (var control in ui.Buttons)
-        {
-            if (!control.Live() || !control.ActiveInHierarchy) continue;
-            var button = control.GetComponent<Button>() ?? control.GetComponentInChildren<Button>();
-            if (button == null || !button.IsInteractable) return false;
-            button.Click();
-            return true;
-        }
-        return false;
     }
 
     /// <summary>The mouse's button or a finger went down this frame.</summary>
-    public static bool PointerPressed(InputSystem input)
+    public static bool PointerPressed(InputSystem input) => input.GetPointerButtonDown(PointerButton.Left) || TouchBegan(input);
+
+    private static bool TouchBegan(InputSystem input)
     {
-        if (input.GetPointerButtonDown(PointerButton.Left)) return true;
         foreach (var touch in input.Touches)
             if (touch.Phase == TouchPhase.Began) return true;
         return false;

@@ -8,13 +8,14 @@ namespace Gunwright.Game.UI;
 
 /// <summary>
 /// Puts the player's settings into effect where no other part reads them: the master,
-/// effects and music volumes go to the sound system's three factors, and every text of the canvas this sits in takes its authored size
+/// effects and music volumes go to the sound system's three factors, and every text of the
+/// canvas this sits in takes its authored size (and a best-fitting text its largest size)
 /// times the text scale. It applies them at the start, on every change, and to the texts
 /// of each newly spawned level's HUD additions.
 /// </summary>
 public sealed class SettingsApplier : Behaviour
 {
-    [NonSerialized] private readonly Dictionary<Text, int> authoredSizes = new();
+    [NonSerialized] private readonly Dictionary<Text, (int Size, int Max)> authoredSizes = new();
     [NonSerialized] private readonly List<Text> found = new();
     [NonSerialized] private readonly List<Text> gone = new();
     [NonSerialized] private PlayerSettings? settings;
@@ -67,8 +68,10 @@ public sealed class SettingsApplier : Behaviour
         Root.GetComponentsInChildren(found, includeInactive: true);
         foreach (var text in found)
         {
-            if (!authoredSizes.TryGetValue(text, out int authored)) authoredSizes[text] = authored = text.FontSize;
-            text.FontSize = Math.Max(1, (int)MathF.Round(authored * scale));
+            if (!authoredSizes.TryGetValue(text, out var authored)) authoredSizes[text] = authored = (text.FontSize, text.MaxSize);
+            text.FontSize = Math.Max(1, (int)MathF.Round(authored.Size * scale));
+            // A text that shrinks to fit may also grow, up to what fits.
+            text.MaxSize = Math.Max(1, (int)MathF.Round(authored.Max * scale));
         }
     }
 }

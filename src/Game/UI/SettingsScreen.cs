@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Scenes;
 using Gunwright.Engine.UI;
@@ -10,7 +9,8 @@ namespace Gunwright.Game.UI;
 
 /// <summary>
 /// The player's settings: sound and vibration (the progress record's own switches), master
-/// and effects volume, screen shake, damage numbers, text size and reduced motion. It opens
+/// and effects volume, screen shake (the desktop's vibration, so it follows the vibration
+/// switch and reduced motion, see <see cref="ShakeApplies"/>), damage numbers, text size and reduced motion. It opens
 /// from the gear on the waiting screen or from the desktop's pause menu, and the game's
 /// clock stands still while it is open. Each control writes its setting at once; what the
 /// settings change is applied by <see cref="SettingsApplier"/> and by the parts that read them.
@@ -21,7 +21,7 @@ public sealed class SettingsScreen : UIScreen
     public const float Step = 0.1f;
 
     /// <summary>The share of the canvas the window may cover at most, on either side.</summary>
-    public const float MaxShare = 0.96f;
+    public const float MaxShare = WindowFit.MaxShare;
 
     /// <summary>The screen over the whole HUD, shown while it is open.</summary>
     public SceneObject? panel;
@@ -41,9 +41,14 @@ public sealed class SettingsScreen : UIScreen
     public Text? textSizeValue;
     public Text? reducedMotionValue;
 
+    /// <summary>The shake's steppers, switched off while vibration is off or motion reduced.</summary>
+    public Button? shakeDownButton;
+
+    public Button? shakeUpButton;
+
     [NonSerialized] private float pausedTimeScale = 1f;
 
-    public bool IsOpen => panel.Live() && panel.ActiveSelf;
+    public override bool IsOpen => panel.Live() && panel.ActiveSelf;
 
     /// <summary>Opens the settings of <paramref name="simulation"/>'s game; false when its scene has none.</summary>
     public static bool OpenIn(Simulation simulation)
@@ -79,16 +84,9 @@ public sealed class SettingsScreen : UIScreen
         if (IsOpen) FitWindow();
     }
 
-    // Laid out for a tall screen: a wide, low window gets the same window, smaller.
     private void FitWindow()
     {
-        var canvas = GetComponentInParent<Canvas>()?.RectTransform;
-        if (!window.Live() || canvas == null) return;
-        var room = canvas.Rect.Size * MaxShare;
-        var size = window.Rect.Size;
-        if (size.X <= 0f || size.Y <= 0f || room.X <= 0f || room.Y <= 0f) return;
-        float fit = MathF.Min(1f, MathF.Min(room.X / size.X, room.Y / size.Y));
-        if (MathF.Abs(window.Transform.LocalScale.X - fit) > 1e-3f) window.Transform.LocalScale = new Vector3(fit, fit, 1f);
+        if (window.Live()) WindowFit.Fit(window!, this);
     }
 
     public override void Open()
@@ -133,10 +131,24 @@ public sealed class SettingsScreen : UIScreen
 
     public void EffectsUp() => Change(s => s.EffectsVolume = Stepped(s.EffectsVolume, 1));
 
-    // The shake's own value, not the zero that reduced motion reads it as.
-    public void ShakeDown() => Change(s => s.ShakeStrength = Stepped(s.ShakeSetting, -1));
+    // The shake's own value, not the zero that reduced motion reads it as; nothing while another setting has the shake off.
+    public void ShakeDown()
+    {
+        if (ShakeApplies()) Change(s => s.ShakeStrength = Stepped(s.ShakeSetting, -1));
+    }
 
-    public void ShakeUp() => Change(s => s.ShakeStrength = Stepped(s.ShakeSetting, 1));
+    public void ShakeUp()
+    {
+        if (ShakeApplies()) Change(s => s.ShakeStrength = Stepped(s.ShakeSetting, 1));
+    }
+
+    /// <summary>
+    /// Whether the shake strength has any effect: the shake is the desktop's vibration, so
+    /// the vibration switch turns it off, and reduced motion turns off every motion. While
+    /// either does, the shake row says "Off" and its steppers are switched off, keeping the
+    /// strength set for when the shake comes back.
+    /// </summary>
+    public static bool ShakeApplies() => GameData.Instance.Vibration && !PlayerSettings.Current.ReducedMotion;
 
     public void ToggleDamageNumbers() => Change(s => s.DamageNumbers = !s.DamageNumbers);
 
@@ -155,7 +167,10 @@ public sealed class SettingsScreen : UIScreen
         Show(vibrationValue, OnOff(data.Vibration));
         Show(masterValue, Percent(settings.MasterVolume));
         Show(effectsValue, Percent(settings.EffectsVolume));
-        Show(shakeValue, settings.ReducedMotion ? "Off" : Percent(settings.ShakeStrength));
+        bool shake = ShakeApplies();
+        Show(shakeValue, shake ? Percent(settings.ShakeSetting) : "Off");
+        if (shakeDownButton.Live()) shakeDownButton!.Interactable = shake;
+        if (shakeUpButton.Live()) shakeUpButton!.Interactable = shake;
         Show(damageNumbersValue, OnOff(settings.DamageNumbers));
         Show(textSizeValue, Percent(settings.TextScale));
         Show(reducedMotionValue, OnOff(settings.ReducedMotion));

@@ -6,6 +6,9 @@ namespace Gunwright.Game.UI;
 /// <summary>A screen of the HUD that opens and closes by showing and hiding its own object.</summary>
 public class UIScreen : Behaviour
 {
+    /// <summary>Whether the screen is up.</summary>
+    public virtual bool IsOpen => SceneObject.ActiveInHierarchy;
+
     public virtual void Open() => SceneObject.SetActive(true);
 
     public virtual void Close() => SceneObject.SetActive(false);

@@ -11,7 +11,8 @@ namespace Gunwright.Game.UI;
 
 /// <summary>
 /// The upgrade screen between levels: speed, health and income bought with coins. Each
-/// offer shows the level the next purchase reaches and its price; a purchase spends the
+/// offer shows the level the next purchase reaches, what it gives the character (its stat
+/// now and after), and its price, greyed while the coins fall short; a purchase spends the
 /// coins, raises the level in the progress record and improves the character, and the
 /// panel bounces, or shakes when the coins fall short.
 /// </summary>
@@ -46,6 +47,9 @@ public sealed class UIUpgradeScreen : UIScreen
 
     public Sequence? ButtonFeedback => buttonFeedback;
 
+    // What the effect lines and the buttons' looks were last drawn from, so they are rebuilt only on a change.
+    [NonSerialized] private (float Speed, float Health, int Income, int Money, int SpeedPrice, int HealthPrice, int IncomePrice)? shown;
+
     /// <summary>What the next level of an upgrade at <paramref name="level"/> costs: 5 L² + 30, in whole coins.</summary>
     public static int Price(int level) => (int)(5f * level * level + 30f);
 
@@ -70,6 +74,43 @@ public sealed class UIUpgradeScreen : UIScreen
         UpdateUpgradePanel();
     }
 
+    // The character's stats settle after the screen shows (a new level's character starts a
+    // frame later) and coins change while it is up, so the lines follow them.
+    protected override void LateUpdate() => ShowEffects();
+
+    /// <summary>What the next purchase of <paramref name="kind"/> does to a character with these stats: "Speed 5.0 → 5.2".</summary>
+    public static string EffectCaption(TypeUpdate kind, float speed, float health, int income)
+    {
+        var c = CultureInfo.InvariantCulture;
+        return kind switch
+        {
+            TypeUpdate.Speed => string.Format(c, "Speed {0:0.0} → {1:0.0}", speed, speed + Player.SpeedStep),
+            TypeUpdate.Hp => string.Format(c, "Health {0} → {1}", (int)health, (int)health + Player.HealthStep),
+            _ => string.Format(c, "Income ×{0} → ×{1}", income, income + Player.IncomeStep),
+        };
+    }
+
+    /// <summary>Each offer's effect line and buy button's look, from the character and the coins as they are.</summary>
+    public void ShowEffects()
+    {
+        var player = Singleton<GameManager>.Find()?.Player;
+        int money = Singleton<GameData>.Find()?.Money ?? 0;
+        bool live = player.Live() && player!.HealthBar.GetMaxHealth() > 0f;
+        float speed = live ? player!.CurrentSpeedMove : 0f, health = live ? player!.HealthBar.GetMaxHealth() : 0f;
+        int income = live ? GameManager.Instance.countAddCoins : 0;
+        var now = (speed, health, income, money, speedPrice, healthPrice, IncomePrice);
+        if (shown == now) return;
+        shown = now;
+        foreach (var kind in Kinds)
+        {
+            var panel = PanelOf(kind);
+            panel.UpdateEffect(live ? EffectCaption(kind, speed, health, income) : "");
+            panel.ShowAffordable(money >= PriceOf(kind));
+        }
+    }
+
+    private static readonly TypeUpdate[] Kinds = [TypeUpdate.Speed, TypeUpdate.Hp, TypeUpdate.Money];
+
     /// <summary>Buys the next speed level if the coins suffice.</summary>
     public void UpgradeSpeed() => Purchase(TypeUpdate.Speed);
 
@@ -90,6 +131,7 @@ public sealed class UIUpgradeScreen : UIScreen
         SpeedPanel.UpdatePrice(speedPrice);
         HealthPanel.UpdatePrice(healthPrice);
         IncomePanel.UpdatePrice(IncomePrice);
+        ShowEffects();
     }
 
     private void Purchase(TypeUpdate kind)

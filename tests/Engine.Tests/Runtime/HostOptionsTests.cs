@@ -41,7 +41,7 @@ public class HostOptionsTests
     [InlineData("--data-dir --headless", "--data-dir needs a value")]
     [InlineData("--autoplay=fast", "--autoplay knows")]
     [InlineData("--report xml", "--report knows")]
-    [InlineData("--open shop", "--open knows \"settings\" and \"overlay\", not \"shop\"")]
+    [InlineData("--open shop", "--open knows \"settings\", \"pause\", \"controls\" and \"overlay\", not \"shop\"")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--jump", "unknown option --jump")]
     [InlineData("--seed 99999999999", "--seed needs a whole number")]

@@ -122,15 +122,18 @@ public sealed class GunTests
     }
 
     [Fact]
-    public void The_A_key_fires_a_volley_at_once_without_the_muzzle_flash()
+    public void The_testers_volley_fires_at_once_without_the_muzzle_flash_and_no_key_of_its_own_fires()
     {
         var (gun, trigger) = armoury.Gun(""", "startCountBullet": 3""");
         trigger.Enabled = false;
         var script = new ScriptedInput();
         InputSystem.For(armoury.Sim).Source = script;
         armoury.Sim.RunFrames(2);
-        script.Then(r => r.PressKey(Key.A)).Wait(2).Then(r => r.ReleaseKey(Key.A));
-        armoury.Sim.RunFrames(4);
+        script.TapKey(Key.A).TapKey(Key.Digit4).TapKey(Key.Space);
+        armoury.Sim.RunFrames(6);
+        Assert.Empty(armoury.Bullets());
+        gun.TestVolley();
+        armoury.Sim.RunFrames(1);
         Assert.Equal(3, armoury.Bullets().Count);
         Assert.False(gun.SceneObject.Find("Flash")!.GetComponent<ParticleSystem>()!.IsPlaying);
     }

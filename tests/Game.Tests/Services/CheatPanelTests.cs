@@ -140,21 +140,21 @@ public sealed class CheatPanelTests : IDisposable
     }
 
     [Fact]
-    public void Q_W_and_E_ask_the_waves_spawner_for_kinds_0_1_and_2_in_that_order()
+    public void The_digit_keys_1_2_and_3_ask_the_waves_spawner_for_kinds_0_1_and_2_in_that_order()
     {
         var spawner = RegisterSpawner();
-        flow.Script.TapKey(Key.W).Then(r =>
+        flow.Script.TapKey(Key.Digit2).Then(r =>
         {
-            r.PressKey(Key.E);
-            r.PressKey(Key.Q);
-            r.PressKey(Key.W);
+            r.PressKey(Key.Digit3);
+            r.PressKey(Key.Digit1);
+            r.PressKey(Key.Digit2);
         }).Then(r =>
         {
-            r.ReleaseKey(Key.E);
-            r.ReleaseKey(Key.Q);
-            r.ReleaseKey(Key.W);
-        }).TapKey(Key.A);
-        flow.Sim.RunUntil(() => flow.Script.PendingFrames == 0, 10, "the keys were not played out");
+            r.ReleaseKey(Key.Digit3);
+            r.ReleaseKey(Key.Digit1);
+            r.ReleaseKey(Key.Digit2);
+        }).TapKey(Key.Q).TapKey(Key.W).TapKey(Key.E);
+        flow.Sim.RunUntil(() => flow.Script.PendingFrames == 0, 12, "the keys were not played out");
         flow.Sim.RunFrames(1);
 
         Assert.Equal([(spawner, 1), (spawner, 0), (spawner, 1), (spawner, 2)], spawns);
@@ -164,7 +164,7 @@ public sealed class CheatPanelTests : IDisposable
     public void Held_keys_spawn_once()
     {
         RegisterSpawner();
-        flow.Script.HoldKey(Key.Q).Wait(10);
+        flow.Script.HoldKey(Key.Digit1).Wait(10);
         flow.Sim.RunFrames(12);
         Assert.Single(spawns);
     }
@@ -189,11 +189,11 @@ public sealed class CheatPanelTests : IDisposable
     }
 
     [Fact]
-    public void After_the_player_dies_q_spawns_nothing()
+    public void After_the_player_dies_the_spawn_keys_spawn_nothing()
     {
         RegisterSpawner();
         flow.Core.GameOver(playerLoser: true);
-        flow.Script.TapKey(Key.Q);
+        flow.Script.TapKey(Key.Digit1);
         flow.Sim.RunFrames(3);
         Assert.Empty(spawns);
     }

@@ -99,7 +99,7 @@ public sealed class ControlsTests : IDisposable
     public void Prompts_speak_of_the_device_used_last()
     {
         const string start = "StartControl/Prompt/Label", help = "Help/Card/Move";
-        Assert.Equal(("Tap to start", "Drag to move —"), (Text(start), Text(help)));
+        Assert.Equal(("Click to start", "Drag to move —"), (Text(start), Text(help)));
         Input(r => r.PressKey(Key.Down));
         Assert.Equal(PromptDevice.Keyboard, PromptInput.Current);
         Assert.Equal(("Press Space to start", "Arrow keys or WASD to move —"), (Text(start), Text(help)));
@@ -118,6 +118,13 @@ public sealed class ControlsTests : IDisposable
         // The pointer's words come back with a press of it (here on the gear, which starts nothing).
         var gear = flow.Ui.SceneObject.Find("Settings/Gear")!.GetComponent<RectTransform>()!.Geometry.ScreenBounds.Center;
         flow.Script.Click(gear).Wait(1);
+        flow.Sim.RunFrames(3);
+        SettingsScreen.CloseIn(flow.Sim);
+        flow.Sim.RunFrames(1);
+        Assert.Equal(PromptDevice.Mouse, PromptInput.Current);
+        Assert.Equal("Click to start", Text(start));
+        // A finger on a touch screen is told to tap.
+        flow.Script.Then(r => r.ReportTouch(1, gear, TouchPhase.Began)).Then(r => r.ReportTouch(1, gear, TouchPhase.Ended)).Wait(1);
         flow.Sim.RunFrames(3);
         SettingsScreen.CloseIn(flow.Sim);
         flow.Sim.RunFrames(1);

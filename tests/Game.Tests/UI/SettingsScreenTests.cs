@@ -133,13 +133,39 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal((false, false, true, true), (flow.Data.Sound, flow.Data.Vibration, Settings.DamageNumbers, Settings.ReducedMotion));
         Assert.Equal(["Off", "Off", "On", "On"], new[] { "Sound", "Vibration", "DamageNumbers", "ReducedMotion" }
             .Select(r => flow.Ui.SceneObject.Find($"Settings/Panel/Window/{r}/Toggle/Value")!.GetComponent<Text>()!.Value));
-        // Reduced motion shows the shake as off, yet keeps the strength set for when it goes off again.
-        Assert.Equal("Off", flow.Ui.SceneObject.Find("Settings/Panel/Window/Shake/Value")!.GetComponent<Text>()!.Value);
+    }
+
+    public static TheoryData<bool, bool> ShakeOverrides => new()
+    {
+        // vibration, reduced motion
+        { false, false },
+        { true, true },
+        { false, true },
+    };
+
+    /// <summary>The shake row never says one thing while the shake does another, and never changes what does not apply.</summary>
+    [Theory]
+    [MemberData(nameof(ShakeOverrides))]
+    public void While_vibration_is_off_or_motion_reduced_the_shake_row_is_off_and_its_steppers_do_nothing(bool vibration, bool reduced)
+    {
+        string Shown() => flow.Ui.SceneObject.Find("Settings/Panel/Window/Shake/Value")!.GetComponent<Text>()!.Value;
+        Button Stepper(string name) => flow.Ui.SceneObject.Find($"Settings/Panel/Window/Shake/{name}")!.GetComponent<Button>()!;
+        Settings.ShakeStrength = 0.6f;
+        OpenScreen();
+        if (!vibration) Tap("Settings/Panel/Window/Vibration/Toggle");
+        if (reduced) Tap("Settings/Panel/Window/ReducedMotion/Toggle");
+        Assert.Equal("Off", Shown());
+        Assert.False(Stepper("Down").Interactable || Stepper("Up").Interactable);
         Tap("Settings/Panel/Window/Shake/Down");
-        Assert.Equal(0f, Settings.ShakeStrength);
-        Assert.Equal(0.9f, Settings.ShakeSetting, 3);
-        Tap("Settings/Panel/Window/ReducedMotion/Toggle");
-        Assert.Equal(0.9f, Settings.ShakeStrength, 3);
+        Screen.ShakeUp();
+        Assert.Equal(0.6f, Settings.ShakeSetting, 3);
+
+        // Lifting the override brings back the strength set, and the steppers with it.
+        if (!vibration) Tap("Settings/Panel/Window/Vibration/Toggle");
+        if (reduced) Tap("Settings/Panel/Window/ReducedMotion/Toggle");
+        Assert.Equal("60%", Shown());
+        Tap("Settings/Panel/Window/Shake/Down");
+        Assert.Equal(0.5f, Settings.ShakeStrength, 3);
     }
 
     [Fact]

@@ -297,4 +297,48 @@ public sealed class UpgradeScreenTests : IDisposable
         Assert.Equal((100, 0), (Data.Money, Data.SpeedLevel));
         Assert.Equal(100, flow.Saved("money"));
     }
+
+    [Theory]
+    // The character of the game's content: speed 5, health 100, one coin a coin.
+    [InlineData(Offer.Speed, "Speed 5.0 → 5.2", "Speed 5.2 → 5.4")]
+    [InlineData(Offer.Health, "Health 100 → 120", "Health 120 → 140")]
+    [InlineData(Offer.Income, "Income ×1 → ×2", "Income ×2 → ×3")]
+    public void Each_card_says_what_its_next_purchase_gives_from_the_characters_real_stats(Offer offer, string now, string afterOne)
+    {
+        string Effect() => Panel(offer).effectText!.Value;
+        Data.Money = 500;
+        flow.Sim.RunFrames(1);
+        Assert.Equal(now, Effect());
+        Press(offer);
+        flow.Sim.RunFrames(1);
+        Assert.Equal(afterOne, Effect());
+        // The other cards still speak of stats the purchase did not touch.
+        foreach (var other in Enum.GetValues<Offer>().Where(o => o != offer))
+            Assert.Contains(" → ", Panel(other).effectText!.Value);
+        Assert.Equal("level 2", Shown(offer).Level);
+    }
+
+    [Fact]
+    public void A_price_the_coins_do_not_reach_greys_its_button_and_the_look_follows_the_coins()
+    {
+        Color Face(Offer offer) => Panel(offer).fillbutton!.GetComponent<Image>()!.Color;
+        Data.SpeedLevel = 1;
+        Screen.UpdateUpgradePanel();
+        Data.Money = 34;
+        flow.Sim.RunFrames(1);
+        // Speed costs 35 now, health and income 30.
+        Assert.Equal(Panel(Offer.Speed).unaffordableColor, Face(Offer.Speed));
+        Assert.Equal(Panel(Offer.Health).affordableColor, Face(Offer.Health));
+        Assert.NotEqual(Panel(Offer.Speed).affordableColor, Panel(Offer.Speed).unaffordableColor);
+
+        flow.Ui.AddCoins(1);
+        flow.Sim.RunFrames(1);
+        Assert.Equal(Panel(Offer.Speed).affordableColor, Face(Offer.Speed));
+
+        // The greyed button still takes the press, which shakes the card as a refusal does.
+        Data.Money = 0;
+        flow.Sim.RunFrames(1);
+        Assert.All(Enum.GetValues<Offer>(), o => Assert.Equal(Panel(o).unaffordableColor, Face(o)));
+        Assert.True(Panel(Offer.Income).fillbutton!.IsInteractable);
+    }
 }
