@@ -81,6 +81,12 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>Real seconds for the next step. The game's own pause stops its clock, not the window's frames.</summary>
     public float FrameSeconds => frameSeconds;
 
+    /// <summary>
+    /// Plays a recording: the window shows the world but gives it none of its own input or
+    /// size (the recording's are played into it), so what it shows is the run as it was.
+    /// </summary>
+    public bool ShowsReplay { get; set; }
+
 
 
     public void Attach(Simulation simulation)
@@ -124,6 +130,7 @@ internal sealed class DesktopWindow : IDisposable
 
     private void ResizeWorld()
     {
+        if (ShowsReplay) return;
         var sim = world!;
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         var render = RenderWorld.Of(sim);
@@ -134,6 +141,7 @@ internal sealed class DesktopWindow : IDisposable
     }
 
     private bool resized;
+    private readonly InputReport replayIgnored = new();
 
     /// <summary>
     /// Reads the devices until the next frame is due, several times a frame, so that a press
@@ -141,7 +149,7 @@ internal sealed class DesktopWindow : IDisposable
     /// </summary>
     private void SampleUntilNextFrame()
     {
-        var report = InputSystem.For(world!).Report;
+        var report = ShowsReplay ? replayIgnored : InputSystem.For(world!).Report;
         input.Sample(device, report);
         double length = FrameLength;
         nextFrameAt = Math.Max(nextFrameAt + length, clock.Elapsed.TotalSeconds - length);

@@ -2,7 +2,9 @@ using System.Globalization;
 using Gunwright.Engine.Content;
 using Gunwright.Engine.Replay;
 using Gunwright.Engine.Runtime;
+using Gunwright.Game.Autoplay;
 using Gunwright.Game.Core;
+using Gunwright.Game.Progress;
 using Gunwright.Game.Replay;
 
 namespace Gunwright.Desktop;
@@ -87,6 +89,61 @@ internal static class ReplayHost
         {
             scratch.Delete(recursive: true);
         }
+    }
+
+    /// <summary>
+    /// Plays a replay in a window at the size it was recorded at, at the pace of the window's
+    /// frames; the player watches, touching nothing. Says at the end whether it matched.
+    /// </summary>
+    public static int PlayInWindow(HostOptions options)
+    {
+        string content = GameWorld.FindContentFolder(options.ContentDir);
+        if (!TryOpen(options.Replay!, content, out var file, out int refused)) return refused;
+        var scratch = Directory.CreateTempSubdirectory("gunwright-replay-");
+        try
+        {
+            var sim = ReplaySession.BuildWorld(file!, content, scratch.FullName, logToConsole: true);
+            var header = file!.Header;
+            var sized = header.CanvasWidth > 0 && header.CanvasHeight > 0 && options.Width == null && options.Height == null
+                ? options.WithWindowSize(header.CanvasWidth, header.CanvasHeight)
+                : options;
+            using var window = new DesktopWindow(sized) { ShowsReplay = true };
+            window.Attach(sim);
+            var observer = PlayObserver.For(sim);
+            var playback = new ReplayPlayback(sim, file);
+            double simSeconds = 0;
+            while (window.Running && playback.TryNextFrame(out float seconds))
+            {
+                window.TakeInput();
+                sim.Step(seconds);
+                simSeconds += seconds;
+                window.Draw();
+            }
+            var outcome = new ReplayOutcome
+            {
+                FramesPlayed = playback.Played,
+                FramesRecorded = playback.Total,
+                FingerprintsChecked = file.Hashes.Keys.Count(k => k <= playback.Played),
+                Divergence = playback.Divergence,
+                Report = AutoplayRun.Report(sim, observer, int.MaxValue, playback.Played, simSeconds, 0, 0),
+            };
+            Console.WriteLine(Summary(outcome, file));
+            return outcome.Matched ? Launcher.ExitCode(sim) : ExitCodes.ReplayDiverged;
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Keeps a copy of the run being recorded, as it stands, among the data folder's replays; the path it went to.</summary>
+    public static string SaveCopy(ReplayRecorder recorder, string dataFolder)
+    {
+        string folder = Path.Combine(dataFolder, RecentFolder);
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "saved-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".replay");
+        recorder.SaveCopy(path);
+        return path;
     }
 
     public static bool TryOpen(string path, string content, out ReplayFile? file, out int exitCode)

@@ -1,8 +1,11 @@
 using System.Diagnostics;
+using Gunwright.Engine.Replay;
 using Gunwright.Engine.Runtime;
+using Gunwright.Engine.Services;
 using Gunwright.Engine.Storage;
 using Gunwright.Game.Autoplay;
 using Gunwright.Game.Progress;
+using Gunwright.Game.UI;
 
 namespace Gunwright.Desktop;
 
@@ -16,11 +19,7 @@ internal static class WindowHost
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return ExitCodes.NoDisplay;
         }
-        if (options.Replay != null)
-        {
-            Console.Error.WriteLine("error: --replay plays in the terminal for now; add --headless");
-            return ExitCodes.Usage;
-        }
+        if (options.Replay != null) return ReplayHost.PlayInWindow(options);
         int seed = ReplayHost.SeedFor(options);
         var world = Launcher.BuildWorld(options, seed);
         if (world == null) return ExitCodes.Content;
@@ -45,6 +44,7 @@ internal static class WindowHost
             window.TakeInput();
             float step = window.FrameSeconds;
             world.Step(step);
+            if (PauseMenu.TakeReplaySaveIn(world)) SaveReplay(world, recorder, options);
             window.Draw();
             frames++;
             simSeconds += step;
@@ -58,5 +58,25 @@ internal static class WindowHost
             Console.WriteLine(report.ToJson());
         }
         return window.ScreenshotFailed ? ExitCodes.Fault : Launcher.ExitCode(world);
+    }
+
+    // The player asked for the run so far as a replay to send: a copy beside the recent runs, and a word on screen.
+    private static void SaveReplay(Simulation world, ReplayRecorder? recorder, HostOptions options)
+    {
+        var notices = Notices.For(world);
+        if (recorder == null)
+        {
+            notices.Post("replay-not-saved", "This run is not being recorded, so there is no replay to save.");
+            return;
+        }
+        try
+        {
+            string path = ReplayHost.SaveCopy(recorder, Launcher.DataFolder(options));
+            notices.Post("replay-saved:" + path, "Replay saved: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            notices.Post("replay-save-failed:" + e.Message, "The replay could not be saved: " + e.Message);
+        }
     }
 }

@@ -49,10 +49,22 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>Frames written so far.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>The file written to, when it is one.</summary>
+    public string? FilePath { get; private init; }
+
     public static ReplayRecorder ToFile(Simulation sim, string path, ReplayHeader header)
     {
         var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        return new ReplayRecorder(sim, new StreamWriter(stream, new UTF8Encoding(false)), header);
+        return new ReplayRecorder(sim, new StreamWriter(stream, new UTF8Encoding(false)), header) { FilePath = path };
+    }
+
+    /// <summary>Writes out every frame so far and copies the recording, as it stands, to <paramref name="path"/>; it goes on recording.</summary>
+    public void SaveCopy(string path)
+    {
+        if (FilePath == null) throw new InvalidOperationException("this recording is not written to a file");
+        EndQuietRun();
+        writer.Flush();
+        File.Copy(FilePath, path, overwrite: false);
     }
 
     private void Took(InputReport frame)

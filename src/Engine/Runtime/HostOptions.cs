@@ -46,6 +46,15 @@ public sealed class HostOptions
         "                 [--width W] [--height H] [--scene NAME] [--content DIR]\n" +
         "                 [--open settings|pause|controls|overlay] [--record FILE] [--replay FILE]";
 
+    /// <summary>These options with the window's size set (a replay opens at the size it was recorded at).</summary>
+    public HostOptions WithWindowSize(int width, int height)
+    {
+        var copy = (HostOptions)MemberwiseClone();
+        copy.Width = width;
+        copy.Height = height;
+        return copy;
+    }
+
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var o = new HostOptions();

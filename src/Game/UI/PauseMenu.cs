@@ -10,7 +10,8 @@ namespace Gunwright.Game.UI;
 /// The pause menu: Escape or the gamepad's Start opens it anywhere, and so does the window
 /// losing its focus; the game's clock stands still until the player resumes. Resume (also
 /// Escape, Enter on it, the pad's B) goes on, Settings (S) and Controls (C) open those
-/// screens in its place and it comes back when they close, Quit (Q) asks the host to end the run. Its buttons are
+/// screens in its place and it comes back when they close, Save replay (R) asks the host to
+/// keep the run so far as a replay, Quit (Q) asks the host to end the run. Its buttons are
 /// the HUD's own, so the pointer, the keyboard, the gamepad, the autopilot and the tests
 /// all press them alike.
 /// </summary>
@@ -131,4 +132,18 @@ public sealed class PauseMenu : UIScreen
 
     /// <summary>Asks the host to end the run.</summary>
     public void Quit() => QuitRequested = true;
+
+    [NonSerialized] private int replaySaves;
+
+    /// <summary>Asks the host to keep the run so far as a replay the player can send.</summary>
+    public void SaveReplay() => replaySaves++;
+
+    /// <summary>Whether the player asked for the run to be kept as a replay since the host last looked.</summary>
+    public static bool TakeReplaySaveIn(Simulation simulation)
+    {
+        var menu = simulation.FindSingleton<PauseMenu>();
+        if (menu == null || menu.replaySaves == 0) return false;
+        menu.replaySaves = 0;
+        return true;
+    }
 }

@@ -113,6 +113,30 @@ public sealed class ReplayTests
         Assert.Contains("diverges at", outcome.Divergence.ToString());
     }
 
+    [Fact]
+    public void A_copy_saved_mid_run_holds_every_frame_so_far_and_replays_to_its_end()
+    {
+        using var folder = new TempDataFolder();
+        Simulation sim;
+        lock (Building)
+            sim = GameWorld.Create(new WorldSettings { ContentFolder = Content, DataFolder = folder.Path, Seed = 8, LogToConsole = false });
+        Directory.CreateDirectory(folder.Path);
+        string path = Path.Combine(folder.Path, "run.replay"), copy = Path.Combine(folder.Path, "copy.replay");
+        using (var recorder = ReplayRecorder.ToFile(sim, path, ReplaySession.NewHeader(Content, folder.Path, 8, new Dictionary<string, string>())))
+        {
+            Autopilot.Install(sim);
+            for (int frame = 0; frame < 500; frame++) sim.Step(AutoplaySettings.FrameSeconds);
+            recorder.SaveCopy(copy);
+            Assert.Equal(500, ReplayFile.Read(copy).Frames.Count);
+            sim.Step(AutoplaySettings.FrameSeconds);
+        }
+
+        var (outcome, _) = Replay(File.ReadAllText(copy));
+        Assert.True(outcome.Matched, outcome.Divergence.ToString());
+        Assert.Equal(500, outcome.FramesPlayed);
+        Assert.Equal(501, ReplayFile.Read(path).Frames.Count);
+    }
+
     [Theory]
     [InlineData("format")]
     [InlineData("rules")]

@@ -100,8 +100,8 @@ public sealed class MenuNavigationTests : IDisposable
         Assert.EndsWith("Pause/Panel/Window/Settings", Focused);
         Assert.Equal(clock, flow.Sim.Time.TimeSinceStart);
 
-        // Two more down to Quit.
-        Press(Key(Engine.Input.Key.Down), Key(Engine.Input.Key.Down), Key(Engine.Input.Key.Enter));
+        // Three more down, past Controls and Save replay, to Quit.
+        Press(Key(Engine.Input.Key.Down), Key(Engine.Input.Key.Down), Key(Engine.Input.Key.Down), Key(Engine.Input.Key.Enter));
         Assert.True(Pause.QuitRequested);
     }
 
@@ -113,6 +113,7 @@ public sealed class MenuNavigationTests : IDisposable
         { "pad Start", [Pad(GamepadButton.Start)], "resumed" },
         { "S", [Key(Engine.Input.Key.S)], "settings" },
         { "C", [Key(Engine.Input.Key.C)], "controls" },
+        { "R", [Key(Engine.Input.Key.R)], "replay kept" },
         { "Q", [Key(Engine.Input.Key.Q)], "quit" },
     };
 
@@ -123,7 +124,9 @@ public sealed class MenuNavigationTests : IDisposable
         Press(Key(Engine.Input.Key.Escape));
         Assert.True(Pause.IsShown, "Escape did not pause");
         Press(presses);
+        bool replayKept = PauseMenu.TakeReplaySaveIn(flow.Sim);
         string actual = Pause.QuitRequested ? "quit"
+            : replayKept ? (PauseMenu.TakeReplaySaveIn(flow.Sim) ? "replay kept twice" : "replay kept")
             : Settings.IsOpen ? "settings"
             : Controls.IsOpen ? "controls"
             : !Pause.IsPaused && !Pause.IsShown && flow.Sim.Time.TimeScale == 1f ? "resumed"
