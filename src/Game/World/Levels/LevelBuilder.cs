@@ -220,12 +220,16 @@ public static class LevelBuilder
         return Group("Decorations", children);
     }
 
-    /// <summary>The caption stands over its cell, or over the player start when the level marks none.</summary>
+    /// <summary>
+    /// The caption stands over its cell, or over the player start when the level marks none.
+    /// It is drawn under the fog that dims the level until the first gun, so it is gold with
+    /// a dark edge, as the HUD's own captions are.
+    /// </summary>
     private static JsonObject Caption(LevelFile level)
     {
         var cell = level.FirstOf(CellKind.Caption) ?? level.PlayerStart;
         var caption = Obj("Caption", level.Centre(cell) + new Vector3(0f, level.CaptionHeight, 0f),
-            new JsonObject { ["type"] = "WorldText", ["Size"] = 1.1f, ["Color"] = "#FFFFFF" },
+            new JsonObject { ["type"] = "WorldText", ["Size"] = 1.1f, ["Color"] = "#FFD75A", ["OutlineColor"] = "#0A0E16E0" },
             new JsonObject { ["type"] = "TextGun", ["_worldText"] = "@Caption:WorldText" });
         // It wakes visible so that it tells the HUD it is this level's caption; the spawn hides it.
         return caption;
