@@ -17,12 +17,12 @@ internal static class WindowHost
         if (!DisplayCheck.DisplayAvailable())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return Launcher.NoDisplayExit;
+            return ExitCodes.NoDisplay;
         }
         if (options.Replay != null) return ReplayHost.PlayInWindow(options);
         int seed = ReplayHost.SeedFor(options);
         var world = Launcher.BuildWorld(options, seed);
-        if (world == null) return Launcher.ContentExit;
+        if (world == null) return ExitCodes.Content;
         using var window = new DesktopWindow(options);
         window.Attach(world);
         // Every run in the window is kept as a replay, the last few of them, for a bug report.
@@ -57,7 +57,7 @@ internal static class WindowHost
                 wall.Elapsed.TotalSeconds, memoryStart, new FrameFigures(median, p99, calls, triangles));
             Console.WriteLine(report.ToJson());
         }
-        return Launcher.ExitCode(world);
+        return window.ScreenshotFailed ? ExitCodes.Fault : Launcher.ExitCode(world);
     }
 
     // The player asked for the run so far as a replay to send: a copy beside the recent runs, and a word on screen.

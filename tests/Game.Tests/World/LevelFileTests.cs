@@ -73,7 +73,11 @@ public sealed class LevelFileTests
         { Level(waves: "[]"), "field waves: expected a list of at least one wave" },
         { Level(extra: """, "delayActiv": 2"""), "field delayActiv: unknown member (did you mean delayActive?)" },
         { Level(extra: """, "delayActive": "soon" """), "field delayActive: expected a number, got \"soon\"" },
-        { "{ \"grid\": [", "content/levels/test.json: malformed JSON" },
+        { "{ \"grid\": [", "content/levels/test.json: field grid: malformed JSON at line 1, column 12" },
+        // Bounded before anything is built: a 1000×1000 grid once took gigabytes to build.
+        { Level(grid: Enumerable.Repeat(new string('#', 1000), 1000).ToArray()), "field grid: 1000 rows; a level has at most 128" },
+        { Level(grid: [new string('#', 129), "#P" + new string('.', 126) + "#", new string('#', 129)]), "field grid[0]: 129 cells; a row has at most 128" },
+        { Level(extra: """, "tile": 40"""), "field tile: the level is 360 units across (9×9 cells of 40); at most 256" },
         { Level(legend: """ "1": { "spawn": "north" }, "a": { "pickup": "Ak" }, "s": { "pickup": "Shot" }, "x": { "prop": "crat" } """),
             "field legend.x.prop: unknown prop \"crat\" (did you mean crate?)" },
         { Level(legend: """ "1": { "spawn": "north" }, "a": { "pickup": "Ak" }, "s": { "pickup": "Shot" }, "x": { "prip": "crate" } """),
@@ -89,6 +93,31 @@ public sealed class LevelFileTests
             legend: """ "1": { "spawn": "north" }, "a": { "pickup": "Ak" }, "s": { "pickup": "Shot" }, "b": { "prop": "barrel" } """),
             "field grid: cell (row 6, column 2): a barrel here would cut cell (row 5, column 2) off" },
     };
+
+    public static TheoryData<string, string> OddLevelFiles => new()
+    {
+        { "pipe", "cannot be read: it is empty, or is not a regular file (pipes and devices are never read)" },
+        { "link to /dev/zero", "cannot be read: it is empty, or is not a regular file (pipes and devices are never read)" },
+        { "5 MB", "cannot be read: it is 5242880 bytes or more; a file of its kind holds at most 4194304" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddLevelFiles))]
+    public void A_level_file_that_is_a_pipe_a_device_or_huge_fails_the_load_naming_it_without_waiting_or_reading_it_all(string kind, string expected)
+    {
+        using var folder = new TempDataFolder();
+        string levels = Path.Combine(folder.Path, LevelCatalogue.Folder);
+        Directory.CreateDirectory(levels);
+        string path = Path.Combine(levels, "level_01.json");
+        switch (kind)
+        {
+            case "pipe": SpecialFiles.Fifo(path); break;
+            case "link to /dev/zero": System.IO.File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: SpecialFiles.Sparse(path, 5L << 20); break;
+        }
+        var e = Assert.Throws<ContentException>(() => LevelCatalogue.Load(new ContentLibrary(folder.Path), folder.Path));
+        Assert.Equal($"{Path.GetFileName(folder.Path)}/levels/level_01.json: {expected}", e.Message);
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

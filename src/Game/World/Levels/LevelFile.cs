@@ -66,6 +66,12 @@ public sealed class LevelFile
 {
     public const float DefaultTile = 2f;
 
+    /// <summary>Rows or cells in a row: the designed levels have about 30.</summary>
+    public const int MaxSide = 128;
+
+    /// <summary>Units across the level's longer side (cells × tile): the designed levels are about 60.</summary>
+    public const float MaxExtent = 256f;
+
     public const float DefaultWallHeight = 1.6f;
 
     /// <summary>Spawn points no nearer to the player start than this can be used when a batch comes out.</summary>

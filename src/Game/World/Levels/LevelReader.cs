@@ -25,12 +25,7 @@ public static class LevelReader
         ['C'] = new(CellKind.Caption),
     };
 
-    private static readonly JsonDocumentOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 32,
-    };
+    private const int MaxDepth = 32;
 
     private static readonly string[] Members =
         ["grid", "legend", "waves", "tile", "wallHeight", "delayActive", "partsRadius", "captionHeight"];
@@ -47,17 +42,7 @@ public static class LevelReader
     /// <param name="hasTemplate">Whether the content has a template of that name (enemy kinds, decorations).</param>
     public static LevelFile Read(string file, string name, string json, Func<string, bool> hasTemplate)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, null, null, null,
-                $"malformed JSON at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {e.Message}", e);
-        }
-        using (document)
+        using (var document = JsonText.Parse(json, file, MaxDepth))
         {
             var reader = new Reader(file, hasTemplate);
             return reader.Level(document.RootElement, name);
@@ -87,16 +72,28 @@ public static class LevelReader
                 PartsRadius = Number(root, "partsRadius", null, 5f, min: 0f),
                 CaptionHeight = Number(root, "captionHeight", null, 2.6f, min: 0f),
             };
+            CheckExtent(level);
             CheckCells(level);
             CheckWaves(level);
             LevelProps.Place(level);
             return level;
         }
 
+        // The navigation surface and the built walls grow with the level's area, so a level
+        // far larger than any designed one is refused before anything is built for it.
+        private void CheckExtent(LevelFile level)
+        {
+            float across = Math.Max(level.Grid.Length, level.Grid[0].Length) * level.Tile;
+            if (across > LevelFile.MaxExtent)
+                throw Fault("tile", $"the level is {across.ToString(CultureInfo.InvariantCulture)} units across ({level.Grid[0].Length}×{level.Grid.Length} cells of {level.Tile.ToString(CultureInfo.InvariantCulture)}); at most {LevelFile.MaxExtent}");
+        }
+
         private string[] Grid(JsonElement value)
         {
             if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() == 0)
                 throw Fault("grid", "expected a list of rows, one string per row, top row north");
+            if (value.GetArrayLength() > LevelFile.MaxSide)
+                throw Fault("grid", $"{value.GetArrayLength()} rows; a level has at most {LevelFile.MaxSide}");
             var rows = new string[value.GetArrayLength()];
             int i = 0;
             foreach (var row in value.EnumerateArray())
@@ -104,6 +101,7 @@ public static class LevelReader
                 if (row.ValueKind != JsonValueKind.String) throw Fault($"grid[{i}]", "a row is a string of symbols");
                 rows[i] = row.GetString()!;
                 if (rows[i].Length == 0) throw Fault($"grid[{i}]", "a row needs at least one cell");
+                if (rows[i].Length > LevelFile.MaxSide) throw Fault($"grid[{i}]", $"{rows[i].Length} cells; a row has at most {LevelFile.MaxSide}");
                 if (rows[i].Length != rows[0].Length)
                     throw Fault($"grid[{i}]", $"row {i + 1} has {rows[i].Length} cells, row 1 has {rows[0].Length}; every row is as wide as the first");
                 i++;
