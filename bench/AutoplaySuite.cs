@@ -86,6 +86,9 @@ public sealed class SoakSuite : Suite
         report.Add("soak_memory_end_mb", played.ManagedMemoryEndMB);
         report.Add("soak_memory_growth_ratio", growth);
         report.Add("soak_sim_speed", played.SimSpeed);
+        if (played.Exceptions > 0) report.Fail(ExitCodes.Fault, $"the soak logged {played.Exceptions} errors and exceptions");
+        if (played.TimedOut)
+            report.Fail(ExitCodes.Stuck, $"the soak stopped on level {played.Levels[^1].Level} (template {played.Levels[^1].Template}), still going after ten minutes");
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Gunwright.Engine.Runtime;
 
 namespace Gunwright.Bench;
 
@@ -18,8 +19,18 @@ public static class BenchRunner
         var only = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] != "--only") continue;
-            for (int j = i + 1; j < args.Length && !args[j].StartsWith("--", StringComparison.Ordinal); j++) only.Add(args[j]);
+            if (args[i] is "--json" or "--render") continue;
+            if (args[i] != "--only")
+            {
+                Console.Error.WriteLine($"error: unknown option {args[i]}; the bench knows --json, --render and --only PREFIX...");
+                return ExitCodes.Usage;
+            }
+            for (; i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal); i++) only.Add(args[i + 1]);
+        }
+        if (only.Count > 0 && !Suites.All.Any(s => s.Figures.Any(f => only.Any(p => f.StartsWith(p, StringComparison.Ordinal)))))
+        {
+            Console.Error.WriteLine($"error: no figure starts with {string.Join(" or ", only)}");
+            return ExitCodes.Usage;
         }
 
         var results = new Report();
@@ -39,7 +50,8 @@ public static class BenchRunner
             Console.WriteLine($"{name,-44} {value.ToString("G6", CultureInfo.InvariantCulture)}");
         }
         if (json) Console.WriteLine(results.ToJson(only));
-        return 0;
+        foreach (string failure in results.Failures) Console.Error.WriteLine("error: " + failure);
+        return results.ExitCode;
     }
 }
 
@@ -49,6 +61,19 @@ public sealed class Report
     public List<(string Name, double Value)> Figures { get; } = new();
 
     public void Add(string name, double value) => Figures.Add((name, value));
+
+    /// <summary>What went wrong in the runs measured (a stuck level, an exception), said at the end.</summary>
+    public List<string> Failures { get; } = new();
+
+    /// <summary>The worst outcome of the runs measured, as the process's exit code.</summary>
+    public int ExitCode { get; private set; } = ExitCodes.Ok;
+
+    /// <summary>Notes a run that went wrong; a stuck level outranks any other fault.</summary>
+    public void Fail(int exitCode, string what)
+    {
+        Failures.Add(what);
+        if (ExitCode != ExitCodes.Stuck) ExitCode = exitCode;
+    }
 
     /// <summary>Adds NAME_median and NAME_p99 of the samples.</summary>
     public void AddDistribution(string name, List<double> samples)

@@ -42,6 +42,8 @@ public sealed class NavigationSuite : Suite
     /// <summary>Marks the start of the navigation step: it runs right after this in the same phase.</summary>
     private sealed class StepStart : EngineSystem
     {
+        public override SystemPlace Place => SystemPlace.First;
+
         public long At;
 
         public override void AfterUpdate() => At = Stopwatch.GetTimestamp();
@@ -49,6 +51,8 @@ public sealed class NavigationSuite : Suite
 
     private sealed class StepEnd(StepStart start) : EngineSystem
     {
+        public override SystemPlace Place => SystemPlace.Last;
+
         public double LastMs;
 
         public override void AfterUpdate() => LastMs = Stopwatch.GetElapsedTime(start.At).TotalMilliseconds;

@@ -78,6 +78,8 @@ public sealed class PhysicsSuite : Suite
     /// <summary>Moves the walkers and restarts spent bullets, then starts the clock on the physics step.</summary>
     private sealed class Driver(BusyLevel level) : EngineSystem
     {
+        public override SystemPlace Place => SystemPlace.First;
+
         public override void FixedStep(float fixedDeltaTime)
         {
             level.Walk(fixedDeltaTime);
@@ -89,6 +91,8 @@ public sealed class PhysicsSuite : Suite
     /// <summary>After the physics step: the queries of the step, then the clock stops.</summary>
     private sealed class Probe(BusyLevel level) : EngineSystem
     {
+        public override SystemPlace Place => SystemPlace.Last;
+
         private long startTicks;
         private long startBytes;
 

@@ -138,6 +138,12 @@ SOUNDS = {
     "shot_flame": lambda: mix(0.25, (0, 1.0, noise(0.25, 53, 0.04, 0.1, smooth=0.9))),
     "shot_bow": lambda: mix(0.3, (0, 0.8, tone(0.3, 220, 0.001, 0.08, "triangle", glide=-0.3, vibrato=0.02)),
                             (0, 0.3, noise(0.05, 54, 0.001, 0.015))),
+    # A gun assembled from its parts: a click of the pieces meeting, then a quick rising
+    # chime that rings on.
+    "gun_assembled": lambda: mix(0.9, (0, 0.7, noise(0.05, 55, 0.001, 0.012)),
+                                 (0.04, 0.5, tone(0.08, 240, 0.001, 0.03, "square", glide=0.4)),
+                                 *[(0.1 + t, v, x) for t, v, x in arpeggio(["G5", "C6", "E6"], 0.06, 0.7, decay=0.3)],
+                                 (0.22, 0.5, tone(0.68, note("G6"), 0.004, 0.35, "sine", vibrato=0.01))),
 }
 
 

@@ -80,6 +80,9 @@ internal sealed class DesktopWindow : IDisposable
         fonts = new Fonts();
     }
 
+    /// <summary>The screenshot asked for could not be written; the run ends as a fault.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     public bool Running => !quit && !Raylib.WindowShouldClose() && (options.Frames == null || framesDrawn < options.Frames);
 
     /// <summary>Real seconds for the next step. The game's own pause stops its clock, not the window's frames.</summary>
@@ -207,7 +210,7 @@ internal sealed class DesktopWindow : IDisposable
         ui!.Draw(sim);
         overlay.Draw(fonts.Ui, Stats, scene.Counts, clock.Elapsed.TotalSeconds);
         framesDrawn++;
-        if (options.Screenshot != null && options.Frames != null && framesDrawn == options.Frames) SaveScreenshot(options.Screenshot);
+        if (options.Screenshot != null && options.Frames != null && framesDrawn == options.Frames) ScreenshotFailed = !SaveScreenshot(options.Screenshot);
         Raylib.EndDrawing();
         Stats.EndFrame(scene.Counts);
     }
@@ -228,16 +231,25 @@ internal sealed class DesktopWindow : IDisposable
     }
 
     // LoadImageFromScreen and ExportImage keep the folders of the path as given.
-    private static void SaveScreenshot(string path)
+    private static bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the screenshot could not be written to {full}: {e.Message}");
+            return false;
+        }
         // What is still queued in Raylib's batch (the last things drawn) goes to the picture too.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (!ok) Console.Error.WriteLine($"error: the screenshot could not be written to {full}");
+        return ok;
     }
 
     public void Dispose()

@@ -14,16 +14,16 @@ internal static class HeadlessHost
         if (options.Screenshot != null)
         {
             Console.Error.WriteLine("error: --screenshot needs a window; drop --headless");
-            return Launcher.UsageExit;
+            return ExitCodes.Usage;
         }
         if (options.Frames == null && options.Autoplay == "")
         {
             Console.Error.WriteLine("error: --headless needs --frames N or --autoplay to know when to stop");
-            return Launcher.UsageExit;
+            return ExitCodes.Usage;
         }
         int seed = ReplayHost.SeedFor(options);
         var world = Launcher.BuildWorld(options, seed);
-        if (world == null) return Launcher.ContentExit;
+        if (world == null) return ExitCodes.Content;
         using var recorder = options.Record != null ? ReplayHost.Record(options.Record, world, options, seed) : null;
         if (options.Autoplay != "")
         {
@@ -35,7 +35,11 @@ internal static class HeadlessHost
             });
             if (options.Report == "json") Console.WriteLine(report.ToJson());
             else Console.WriteLine($"{report.Won} won, {report.Lost} lost in {report.Levels.Count} levels; {report.SimSpeed:F0}x real time");
-            return Launcher.ExitCode(world);
+            if (report.TimedOut)
+                Console.Error.WriteLine($"error: level {report.Levels[^1].Level} was still going after {AutoplaySettings.DefaultFramesPerLevel / 60} s of game time; the run stopped there");
+            // The saves are synced first, so that a failed sync counts too; a stuck level outranks it.
+            int faults = Launcher.ExitCode(world);
+            return report.TimedOut ? ExitCodes.Stuck : faults;
         }
         for (int frame = 0; frame < options.Frames; frame++) world.Step(FrameSeconds);
         return Launcher.ExitCode(world);

@@ -10,16 +10,9 @@ namespace Gunwright.Desktop;
 /// <summary>What every way of starting the game shares: reading the options and building the world.</summary>
 internal static class Launcher
 {
-    public const int UsageExit = 2;
-    public const int NoDisplayExit = 3;
-    public const int FaultExit = 1;
-    public const int ContentExit = 4;
-    public const int ReplayRefusedExit = 5;
-    public const int ReplayDivergedExit = 6;
-
     public static bool TryParse(string[] args, out HostOptions options, out int exitCode)
     {
-        exitCode = 0;
+        exitCode = ExitCodes.Ok;
         try
         {
             options = HostOptions.Parse(args);
@@ -29,7 +22,7 @@ internal static class Launcher
             Console.Error.WriteLine("error: " + e.Message);
             Console.Error.WriteLine(HostOptions.Usage);
             options = null!;
-            exitCode = UsageExit;
+            exitCode = ExitCodes.Usage;
             return false;
         }
         if (options.Help)
@@ -105,6 +98,6 @@ internal static class Launcher
     public static int ExitCode(Simulation sim)
     {
         sim.Services.Find<PersistentStorage>()?.Flush();
-        return sim.Log.ErrorCount > 0 || sim.ExceptionCount > 0 ? FaultExit : 0;
+        return ExitCodes.Of(sim);
     }
 }

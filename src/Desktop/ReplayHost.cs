@@ -1,7 +1,7 @@
 using System.Globalization;
+using Gunwright.Engine.Content;
 using Gunwright.Engine.Replay;
 using Gunwright.Engine.Runtime;
-using Gunwright.Game.Autoplay;
 using Gunwright.Game.Core;
 using Gunwright.Game.Progress;
 using Gunwright.Game.Replay;
@@ -69,11 +69,20 @@ internal static class ReplayHost
         var scratch = Directory.CreateTempSubdirectory("gunwright-replay-");
         try
         {
-            var sim = ReplaySession.BuildWorld(file!, content, scratch.FullName, logToConsole: true);
+            Simulation sim;
+            try
+            {
+                sim = ReplaySession.BuildWorld(file!, content, scratch.FullName, logToConsole: true);
+            }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine("error: " + e.Message);
+                return ExitCodes.Content;
+            }
             var outcome = ReplaySession.PlayHeadless(sim, file!);
             Console.WriteLine(Summary(outcome, file!));
             if (options.Report == "json") Console.WriteLine(outcome.Report.ToJson());
-            return outcome.Matched ? Launcher.ExitCode(sim) : Launcher.ReplayDivergedExit;
+            return outcome.Matched ? ExitCodes.Of(sim) : ExitCodes.ReplayDiverged;
         }
         finally
         {
@@ -109,16 +118,9 @@ internal static class ReplayHost
                 simSeconds += seconds;
                 window.Draw();
             }
-            var outcome = new ReplayOutcome
-            {
-                FramesPlayed = playback.Played,
-                FramesRecorded = playback.Total,
-                FingerprintsChecked = file.Hashes.Keys.Count(k => k <= playback.Played),
-                Divergence = playback.Divergence,
-                Report = AutoplayRun.Report(sim, observer, int.MaxValue, playback.Played, simSeconds, 0, 0),
-            };
+            var outcome = ReplaySession.Outcome(sim, file, playback, observer, simSeconds);
             Console.WriteLine(Summary(outcome, file));
-            return outcome.Matched ? Launcher.ExitCode(sim) : Launcher.ReplayDivergedExit;
+            return outcome.Matched ? Launcher.ExitCode(sim) : ExitCodes.ReplayDiverged;
         }
         finally
         {
@@ -139,7 +141,7 @@ internal static class ReplayHost
     public static bool TryOpen(string path, string content, out ReplayFile? file, out int exitCode)
     {
         file = null;
-        exitCode = 0;
+        exitCode = ExitCodes.Ok;
         try
         {
             file = ReplaySession.Open(path, content);
@@ -148,7 +150,13 @@ internal static class ReplayHost
         catch (ReplayFormatException e)
         {
             Console.Error.WriteLine("error: " + e.Message);
-            exitCode = e is ReplayMismatchException ? Launcher.ReplayRefusedExit : Launcher.UsageExit;
+            exitCode = e is ReplayMismatchException ? ExitCodes.ReplayRefused : ExitCodes.Usage;
+            return false;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            exitCode = ExitCodes.Content;
             return false;
         }
     }

@@ -17,7 +17,7 @@ internal static class WindowHost
         if (!DisplayCheck.DisplayAvailable())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return Launcher.NoDisplayExit;
+            return ExitCodes.NoDisplay;
         }
         if (options.Replay != null) return ReplayHost.PlayInWindow(options);
         int seed = ReplayHost.SeedFor(options);
@@ -25,7 +25,7 @@ internal static class WindowHost
         Task<Simulation?>? building = null;
         using var window = new DesktopWindow(options, () => building = Task.Run(() => Launcher.BuildWorld(options, seed)));
         var world = building!.GetAwaiter().GetResult();
-        if (world == null) return Launcher.ContentExit;
+        if (world == null) return ExitCodes.Content;
         window.Attach(world);
         // Every run in the window is kept as a replay, the last few of them, for a bug report.
         // A run on a folder another run holds keeps no recent runs there: the other one does.
@@ -59,7 +59,7 @@ internal static class WindowHost
                 wall.Elapsed.TotalSeconds, memoryStart, new FrameFigures(median, p99, calls, triangles));
             Console.WriteLine(report.ToJson());
         }
-        return Launcher.ExitCode(world);
+        return window.ScreenshotFailed ? ExitCodes.Fault : Launcher.ExitCode(world);
     }
 
     // The player asked for the run so far as a replay to send: a copy beside the recent runs, and a word on screen.

@@ -4,7 +4,11 @@ using Raylib_cs;
 
 namespace Gunwright.Desktop.Drawing;
 
-/// <summary>Particles as soft round quads that face the camera.</summary>
+/// <summary>
+/// Particles as soft round quads that face the camera: smoke and dust blended over what is
+/// behind them, then fire and sparks (additive systems) adding their light on top, so a
+/// fireball glows on a light floor instead of greying it.
+/// </summary>
 internal sealed class ParticleDrawer(Texture2D disc)
 {
     /// <summary>Draws every live particle; returns how many quads that was.</summary>
@@ -15,10 +19,22 @@ internal sealed class ParticleDrawer(Texture2D disc)
         var up = camera.Transform.Up;
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(disc.Id);
+        quads += Pass(world, right, up, additive: false);
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        quads += Pass(world, right, up, additive: true);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+        return quads;
+    }
+
+    private static int Pass(RenderWorld world, Vector3 right, Vector3 up, bool additive)
+    {
+        int quads = 0;
         Rlgl.Begin(DrawMode.Quads);
         foreach (var system in world.ParticleSystems)
         {
-            if (system.ParticleCount == 0) continue;
+            if (system.ParticleCount == 0 || system.Additive != additive) continue;
             quads += system.ParticleCount;
             var toWorld = system.SimulationToWorld;
             foreach (ref readonly var p in system.Particles)
@@ -35,8 +51,6 @@ internal sealed class ParticleDrawer(Texture2D disc)
             }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableDepthMask();
         return quads;
     }
 

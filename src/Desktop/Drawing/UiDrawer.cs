@@ -228,7 +228,21 @@ internal sealed class UiDrawer : IDisposable
         float pixelsPerUnit = camera.PixelHeight / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f) * p.Z);
         float size = text.Size * pixelsPerUnit;
         var measured = Raylib.MeasureTextEx(font, text.Value, size, size * Spacing);
-        var at = new Vector2(p.X, screenHeight - p.Y) - measured * 0.5f;
+        float screenWidth = Raylib.GetRenderWidth();
+        float fitted = text.FittedPixelSize(size, measured.X, screenWidth);
+        if (fitted != size)
+        {
+            size = fitted;
+            measured = Raylib.MeasureTextEx(font, text.Value, size, size * Spacing);
+        }
+        var at = new Vector2(text.FittedLeft(p.X, measured.X, screenWidth), screenHeight - p.Y - measured.Y * 0.5f);
+        if (text.OutlineColor.A > 0f)
+        {
+            float reach = MathF.Max(1f, size * 0.06f);
+            var outline = Convert.ToRaylib(text.OutlineColor);
+            foreach (var sign in OutlineSigns)
+                Raylib.DrawTextEx(font, text.Value, at + sign * reach, size, size * Spacing, outline);
+        }
         Raylib.DrawTextEx(font, text.Value, at, size, size * Spacing, Convert.ToRaylib(text.Color));
     }
 

@@ -12,6 +12,8 @@ namespace Gunwright.Engine.Animation;
 /// </summary>
 public sealed class AnimatorSystem : EngineSystem
 {
+    public override SystemPlace Place => SystemPlace.Animation;
+
     private readonly List<Animator?> animators = new(32);
     private bool hasHoles;
 

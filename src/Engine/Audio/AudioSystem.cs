@@ -13,6 +13,8 @@ namespace Gunwright.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
+    public override SystemPlace Place => SystemPlace.Audio;
+
     private readonly List<AudioListener> listeners = new();
     private readonly List<AudioSource> playing = new();
     private IAudioBackend? lastBackend;

@@ -36,17 +36,8 @@ public static class ContentAssets
         var list = new List<Material>();
         string path = Path.Combine(contentFolder, MaterialsFile);
         if (!File.Exists(path)) return list;
-        string shown = Path.Combine(Path.GetFileName(Path.GetFullPath(contentFolder)), MaterialsFile);
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(File.ReadAllText(path),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(shown, null, null, null, $"not readable JSON: {e.Message}", e);
-        }
+        string shown = Shown(contentFolder, "", MaterialsFile);
+        var document = JsonText.Parse(ContentFile.ReadBytes(path, shown, ContentFile.MaxTextBytes), shown);
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object)
@@ -90,83 +81,87 @@ public static class ContentAssets
         throw new ContentException(file, material, null, field, $"expected a colour (\"#RRGGBB\" or [r, g, b, a]), got {value.GetRawText()}");
     }
 
-    /// <summary>Every sound file under <c>sounds/</c>, named by its file name without extension.</summary>
+    /// <summary>Every sound file under <c>sounds/</c>, named by its file name without extension, each checked whole.</summary>
     public static List<AudioClip> LoadClips(string contentFolder)
     {
-        var list = new List<AudioClip>();
         string folder = Path.Combine(contentFolder, SoundsFolder);
-        if (!Directory.Exists(folder)) return list;
-        foreach (string file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+        if (!Directory.Exists(folder)) return [];
+        var files = Directory.EnumerateFiles(folder)
+            .Where(f => SoundExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+        return EachChecked(files, file =>
         {
-            if (!SoundExtensions.Contains(Path.GetExtension(file).ToLowerInvariant())) continue;
-            list.Add(new AudioClip(Path.GetFileNameWithoutExtension(file), file, WavLength(file)));
-        }
-        return list;
+            string shown = Shown(contentFolder, SoundsFolder, file);
+            string extension = Path.GetExtension(file).ToLowerInvariant();
+            var bytes = ContentFile.ReadBytes(file, shown, ContentFile.MaxSoundBytes);
+            float length = Checked(shown, () => extension == ".wav" ? WavCheck.Check(bytes) : CompressedSoundLength(bytes, extension));
+            return new AudioClip(Path.GetFileNameWithoutExtension(file), file, length);
+        });
     }
 
-    /// <summary>Every PNG picture under <c>sprites/</c>, named by its file name without extension.</summary>
+    /// <summary>Every PNG picture under <c>sprites/</c>, named by its file name without extension, each checked whole.</summary>
     public static List<Sprite> LoadSprites(string contentFolder)
     {
-        var list = new List<Sprite>();
         string folder = Path.Combine(contentFolder, SpritesFolder);
-        if (!Directory.Exists(folder)) return list;
-        foreach (string file in Directory.EnumerateFiles(folder, "*.png").Order(StringComparer.Ordinal))
+        if (!Directory.Exists(folder)) return [];
+        var files = Directory.EnumerateFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray();
+        return EachChecked(files, file =>
         {
-            var (width, height) = PngSize(file)
-                ?? throw new ContentException(Path.Combine(SpritesFolder, Path.GetFileName(file)), null, null, null, "not a PNG picture");
-            list.Add(new Sprite(Path.GetFileNameWithoutExtension(file), file, width, height));
-        }
-        return list;
+            string shown = Shown(contentFolder, SpritesFolder, file);
+            var bytes = ContentFile.ReadBytes(file, shown, ContentFile.MaxImageBytes);
+            var (width, height) = Checked(shown, () => PngCheck.Check(bytes));
+            return new Sprite(Path.GetFileNameWithoutExtension(file), file, width, height);
+        });
     }
 
-    /// <summary>Width and height from a PNG's header; none when the file is not a PNG.</summary>
-    public static (int Width, int Height)? PngSize(string file)
+    // A hundred pictures are checked at every start: side by side, with the first bad one
+    // in file order reported, so the message does not depend on which thread was first.
+    private static List<T> EachChecked<T>(string[] files, Func<string, T> load)
     {
-        Span<byte> head = stackalloc byte[24];
-        using var stream = File.OpenRead(file);
-        if (stream.Read(head) < 24) return null;
-        if (!head[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A])) return null;
-        int width = head[16] << 24 | head[17] << 16 | head[18] << 8 | head[19];
-        int height = head[20] << 24 | head[21] << 16 | head[22] << 8 | head[23];
-        return width > 0 && height > 0 ? (width, height) : null;
+        var loaded = new T[files.Length];
+        var failed = new ContentException?[files.Length];
+        Parallel.For(0, files.Length, i =>
+        {
+            try
+            {
+                loaded[i] = load(files[i]);
+            }
+            catch (ContentException e)
+            {
+                failed[i] = e;
+            }
+        });
+        foreach (var e in failed)
+            if (e != null) throw e;
+        return [.. loaded];
     }
 
-    /// <summary>Seconds of a plain PCM wave file, read from its header; 0 when it is not one.</summary>
-    public static float WavLength(string file)
+    private static T Checked<T>(string shown, Func<T> check)
     {
         try
         {
-            using var stream = File.OpenRead(file);
-            using var reader = new BinaryReader(stream);
-            if (stream.Length < 12 || new string(reader.ReadChars(4)) != "RIFF") return 0f;
-            reader.ReadInt32();
-            if (new string(reader.ReadChars(4)) != "WAVE") return 0f;
-            int byteRate = 0;
-            while (stream.Position + 8 <= stream.Length)
-            {
-                string id = new(reader.ReadChars(4));
-                int size = reader.ReadInt32();
-                if (id == "fmt " && size >= 16)
-                {
-                    reader.ReadInt16();
-                    reader.ReadInt16();
-                    reader.ReadInt32();
-                    byteRate = reader.ReadInt32();
-                    stream.Position += size - 12;
-                }
-                else if (id == "data")
-                {
-                    return byteRate > 0 ? size / (float)byteRate : 0f;
-                }
-                else
-                {
-                    stream.Position += size + (size & 1);
-                }
-            }
+            return check();
         }
-        catch (IOException)
+        catch (InvalidDataException e)
         {
+            throw new ContentException(shown, null, null, null, e.Message, e);
         }
-        return 0f;
+    }
+
+    // No decoder of these is here to measure them; the file is at least checked to be one.
+    private static float CompressedSoundLength(byte[] bytes, string extension)
+    {
+        bool looksRight = extension == ".ogg"
+            ? bytes.AsSpan().StartsWith("OggS"u8)
+            : bytes.AsSpan().StartsWith("ID3"u8) || (bytes.Length > 1 && bytes[0] == 0xFF && (bytes[1] & 0xE0) == 0xE0);
+        return looksRight ? 0f : throw new InvalidDataException($"not a{(extension == ".ogg" ? "n Ogg" : "n MP3")} sound");
+    }
+
+    /// <summary>A file of the content folder as errors name it: from the folder's own name down.</summary>
+    internal static string Shown(string contentFolder, string subfolder, string file)
+    {
+        string folder = Path.GetFileName(Path.GetFullPath(contentFolder).TrimEnd(Path.DirectorySeparatorChar));
+        return subfolder.Length == 0 ? folder + "/" + Path.GetFileName(file) : string.Join('/', folder, subfolder, Path.GetFileName(file));
     }
 }

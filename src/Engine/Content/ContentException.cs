@@ -35,6 +35,9 @@ public sealed class ContentException : Exception
     /// <summary>What is wrong, without the location.</summary>
     public string Problem { get; }
 
+    /// <summary>The message after the file: object, component, field and problem, for a caller that names the file itself.</summary>
+    public string Detail => Message[(File.Length + 2)..];
+
     private static string Compose(string file, string? objectPath, string? component, string? field, string problem)
     {
         var sb = new StringBuilder(file);

@@ -15,30 +15,22 @@ public static class ContentLayers
     {
         string path = Path.Combine(contentFolder, FileName);
         if (!File.Exists(path)) return;
-        string shown = Path.Combine(Path.GetFileName(Path.GetFullPath(contentFolder)), FileName);
-        try
+        string shown = ContentAssets.Shown(contentFolder, "", FileName);
+        using var document = JsonText.Parse(ContentFile.ReadBytes(path, shown, ContentFile.MaxTextBytes), shown);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+            throw new ContentException(shown, null, null, null, "expected an object of layer names and numbers");
+        foreach (var entry in document.RootElement.EnumerateObject())
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw new ContentException(shown, null, null, null, "expected an object of layer names and numbers");
-            foreach (var entry in document.RootElement.EnumerateObject())
+            if (!entry.Value.TryGetInt32(out int layer) || layer is < 0 or > 31)
+                throw new ContentException(shown, null, null, entry.Name, "a layer is a whole number from 0 to 31");
+            try
             {
-                if (!entry.Value.TryGetInt32(out int layer) || layer is < 0 or > 31)
-                    throw new ContentException(shown, null, null, entry.Name, "a layer is a whole number from 0 to 31");
-                try
-                {
-                    Layers.Declare(layer, entry.Name);
-                }
-                catch (InvalidOperationException e)
-                {
-                    throw new ContentException(shown, null, null, entry.Name, e.Message);
-                }
+                Layers.Declare(layer, entry.Name);
             }
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(shown, null, null, null, $"not readable JSON: {e.Message}", e);
+            catch (InvalidOperationException e)
+            {
+                throw new ContentException(shown, null, null, entry.Name, e.Message);
+            }
         }
     }
 }

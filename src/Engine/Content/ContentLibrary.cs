@@ -81,8 +81,24 @@ public sealed class ContentLibrary
     public IReadOnlyList<SceneObject> LoadScene(Simulation simulation, string name)
     {
         if (ContentFolder == null) throw new InvalidOperationException("this library has no content folder to find scenes in");
+        if (!IsSceneName(name))
+            throw new ContentException("scenes", null, null, null,
+                $"{Json.Quote(name)} is not a scene name: a scene is a file of the scenes folder, named by letters, digits, '-' and '_'");
         string path = Path.Combine(ContentFolder, "scenes", name + ".json");
         return LoadScene(simulation, new Source(name, Display(path), path, null));
+    }
+
+    /// <summary>
+    /// Whether a name can only mean a file directly inside the scenes folder: no folder
+    /// separators, no "..", nothing rooted, so an option or a setting never loads a
+    /// scene from elsewhere on the disk.
+    /// </summary>
+    public static bool IsSceneName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 64) return false;
+        foreach (char c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return false;
+        return true;
     }
 
     /// <summary>Builds a scene given as text; see <see cref="LoadScene(Simulation, string)"/>.</summary>
@@ -161,14 +177,7 @@ public sealed class ContentLibrary
     internal (string File, string Text) Read(Source source)
     {
         if (source.Text != null) return (source.File, source.Text);
-        try
-        {
-            return (source.File, File.ReadAllText(source.Path!));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(source.File, null, null, null, $"cannot be read: {e.Message}", e);
-        }
+        return (source.File, ContentFile.ReadText(source.Path!, source.File));
     }
 
     /// <summary>Where a template's text comes from.</summary>

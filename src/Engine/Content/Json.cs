@@ -5,31 +5,11 @@ namespace Gunwright.Engine.Content;
 /// <summary>How content files are read as JSON, and how their values are named in errors.</summary>
 internal static class Json
 {
-    private static readonly JsonDocumentOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 256,
-    };
+    // Templates nest objects inside objects; a level of nesting is several of JSON's.
+    private const int MaxDepth = 256;
 
-    /// <summary>The file's document; malformed text fails with the line and column.</summary>
-    public static JsonDocument Parse(string text, string file)
-    {
-        try
-        {
-            return JsonDocument.Parse(text, Options);
-        }
-        catch (JsonException e)
-        {
-            string message = e.Message;
-            int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut > 0) message = message[..cut];
-            string where = e.LineNumber is long line
-                ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}"
-                : "somewhere";
-            throw new ContentException(file, null, null, null, $"malformed JSON at {where}: {message}", e);
-        }
-    }
+    /// <summary>The file's document; malformed text fails with the field, line and column.</summary>
+    public static JsonDocument Parse(string text, string file) => JsonText.Parse(text, file, MaxDepth);
 
     /// <summary>A value as an error message shows it: <c>"fast"</c>, <c>3.5</c>, <c>an array</c>.</summary>
     public static string Describe(JsonElement e) => e.ValueKind switch

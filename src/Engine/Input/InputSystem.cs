@@ -12,6 +12,8 @@ namespace Gunwright.Engine.Input;
 /// </summary>
 public sealed class InputSystem : EngineSystem
 {
+    public override SystemPlace Place => SystemPlace.Input;
+
     private readonly InputReport current = new();
     private readonly InputReport next = new();
     private Vector2 previousPointer;

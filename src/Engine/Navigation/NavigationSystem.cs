@@ -12,6 +12,8 @@ namespace Gunwright.Engine.Navigation;
 /// </summary>
 public sealed class NavigationSystem : EngineSystem
 {
+    public override SystemPlace Place => SystemPlace.Navigation;
+
     private readonly List<NavigationAgent> agents = new();
     private readonly List<NavigationSurface> surfaces = new();
     private readonly FieldCache fields = new();

@@ -28,6 +28,8 @@ namespace Gunwright.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld : EngineSystem
 {
+    public override SystemPlace Place => SystemPlace.Physics;
+
     public const float DefaultCellSize = 2f;
 
     private readonly BroadPhase broad;

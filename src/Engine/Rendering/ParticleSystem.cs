@@ -78,6 +78,9 @@ public sealed partial class ParticleSystem : Behaviour
     /// <summary>Particles alive at once at most; emission beyond it is dropped.</summary>
     public int MaxParticles = 1000;
 
+    /// <summary>The particles add their light to what is behind them (fire, sparks, flashes) instead of covering it.</summary>
+    public bool Additive;
+
     [NonSerialized] internal int WorldSlot = -1;
     [NonSerialized] private RenderWorld? world;
     [NonSerialized] private Particle[]? particles;

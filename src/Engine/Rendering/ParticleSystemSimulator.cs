@@ -9,6 +9,8 @@ namespace Gunwright.Engine.Rendering;
 /// </summary>
 public sealed class ParticleSystemSimulator : EngineSystem
 {
+    public override SystemPlace Place => SystemPlace.Particles;
+
     private readonly RenderWorld world;
 
     internal ParticleSystemSimulator(RenderWorld world) => this.world = world;

@@ -13,6 +13,8 @@ namespace Gunwright.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld : EngineSystem
 {
+    public override SystemPlace Place => SystemPlace.Render;
+
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
     private readonly List<Renderer> renderers = new();

@@ -60,7 +60,7 @@ public sealed class ReplayPlayback : IInputSource
         if (file.Hashes.TryGetValue(next, out ulong recorded))
         {
             ulong replayed = WorldHash.Of(sim);
-            if (replayed != recorded) Divergence = new ReplayDivergence(next, sim.Time.TimeSinceStart, recorded, replayed);
+            if (replayed != recorded) Divergence = new ReplayDivergence(next, sim.Time.Now, recorded, replayed);
         }
     }
 

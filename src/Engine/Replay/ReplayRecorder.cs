@@ -42,7 +42,7 @@ public sealed class ReplayRecorder : IDisposable
         writer.Write(Magic + " " + header.Format.ToString(CultureInfo.InvariantCulture) + "\n");
         writer.Write(header.ToJson() + "\n");
         writer.Flush();
-        lastSecond = (long)Math.Floor(sim.Time.TimeSinceStart);
+        lastSecond = (long)Math.Floor(sim.Time.Now);
         InputSystem.For(sim).Recorder = Took;
     }
 
@@ -102,7 +102,7 @@ public sealed class ReplayRecorder : IDisposable
             writer.Write(line.Append('\n'));
         }
         Frames++;
-        long second = (long)Math.Floor(sim.Time.TimeSinceStart);
+        long second = (long)Math.Floor(sim.Time.Now);
         if (second > lastSecond)
         {
             lastSecond = second;

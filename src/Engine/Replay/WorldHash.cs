@@ -16,7 +16,7 @@ public static class WorldHash
     {
         var hash = new StateHash();
         hash.Add(sim.Time.FrameCount);
-        hash.Add(sim.Time.TimeSinceStart);
+        hash.Add(sim.Time.Now);
         hash.Add(sim.Random.Seed ?? 0);
         hash.Add(sim.Random.Draws);
         foreach (var root in sim.Scene.Roots) Add(root, ref hash);

@@ -2,11 +2,15 @@ namespace Gunwright.Engine.Runtime;
 
 /// <summary>
 /// An engine layer that joins the frame at fixed points (physics, navigation, tweens,
-/// user interface). Systems run in the order they were added within each point.
+/// user interface). Within each point the systems run in the order of their
+/// <see cref="Place"/>, whatever order content first touched them in.
 /// </summary>
 public abstract class EngineSystem
 {
     public Simulation Simulation { get; internal set; } = null!;
+
+    /// <summary>Where the system runs among the others at every point of the frame.</summary>
+    public abstract SystemPlace Place { get; }
 
     /// <summary>After time advances: take this frame's input.</summary>
     public virtual void BeginFrame() { }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gunwright.Engine.Content;
 
 namespace Gunwright.Engine.Runtime;
 
@@ -41,7 +42,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: Gunwright [--data-dir DIR] [--seed N] [--headless] [--autoplay[=idle]] [--levels N]\n" +
-        "                 [--level N] [--report json] [--screenshot FILE] [--frames N] [--cheats] [--fullscreen]\n" +
+        "                 [--level N] [--report json] [--frames N [--screenshot FILE]] [--cheats] [--fullscreen]\n" +
         "                 [--width W] [--height H] [--scene NAME] [--content DIR]\n" +
         "                 [--open settings|pause|controls|overlay] [--record FILE] [--replay FILE]";
 
@@ -88,7 +89,10 @@ public sealed class HostOptions
             }
             switch (name)
             {
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new HostOptionsException("--data-dir needs a folder, not an empty text");
+                    break;
                 case "--seed": o.Seed = Number(int.MinValue); break;
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--autoplay":
@@ -108,7 +112,11 @@ public sealed class HostOptions
                 case "--fullscreen": NoValue(); o.Fullscreen = true; break;
                 case "--width": o.Width = Number(64); break;
                 case "--height": o.Height = Number(64); break;
-                case "--scene": o.Scene = Value(); break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (!ContentLibrary.IsSceneName(o.Scene))
+                        throw new HostOptionsException($"--scene names a scene of the content folder's scenes (letters, digits, '-' and '_'), not \"{o.Scene}\"");
+                    break;
                 case "--content": o.ContentDir = Value(); break;
                 case "--open":
                     o.Open = Value();
@@ -121,6 +129,9 @@ public sealed class HostOptions
                 default: throw new HostOptionsException($"unknown option {arg}");
             }
         }
+        // Without a frame count nothing would ever take the picture, and a run under a
+        // script would never end.
+        if (o.Screenshot != null && o.Frames == null) throw new HostOptionsException("--screenshot needs --frames N: the frame to take it at");
         if (o.Replay != null) o.CheckReplay();
         return o;
     }

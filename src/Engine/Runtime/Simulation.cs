@@ -66,10 +66,16 @@ public sealed class Simulation
 
     public int RunningRoutineCount => Routines.Count;
 
+    /// <summary>The engine systems of this world, in the order they run at each point of the frame.</summary>
+    public IReadOnlyList<EngineSystem> Systems => systems;
+
+    /// <summary>Joins the system to the frame at its place; systems of one place run in the order added.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Simulation = this;
-        systems.Add(system);
+        int at = systems.Count;
+        while (at > 0 && systems[at - 1].Place > system.Place) at--;
+        systems.Insert(at, system);
         return system;
     }
 
@@ -114,7 +120,10 @@ public sealed class Simulation
         }
     }
 
-    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="frameSeconds"/> real seconds. At each point of
+    /// the frame the engine systems run in <see cref="SystemPlace"/> order.
+    /// </summary>
     public void Step(float frameSeconds)
     {
         current = this;
@@ -195,6 +204,35 @@ public sealed class Simulation
         Log.Error($"{stage} of {b.Path} threw {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
         if (!b.IsDestroyed && b.SceneObject.Scene != null) b.Enabled = false;
     }
+}
+
+/// <summary>
+/// The fixed place of each engine system in every point of <see cref="Simulation.Step"/>:
+/// input is taken before the user interface routes it; physics steps before navigation
+/// moves the agents, and animators advance after both; tweens and particles follow the
+/// late steps; sounds asked for during the frame play at its end; what is drawn is read
+/// next, and the notices posted for the player are taken in after it. The order never
+/// depends on which system content happened to touch first.
+/// </summary>
+public enum SystemPlace
+{
+    /// <summary>Before every engine system: a host's probe that opens a frame's point.</summary>
+    First,
+    Input,
+    UiEvents,
+    Physics,
+    Navigation,
+    Animation,
+    Tweens,
+    Particles,
+    Audio,
+    Render,
+
+    /// <summary>What was posted for the player to read (from any thread) is taken in once the frame is drawn.</summary>
+    Notices,
+
+    /// <summary>After every engine system: observers that read the frame as it ended.</summary>
+    Last,
 }
 
 public sealed class SimulationOptions

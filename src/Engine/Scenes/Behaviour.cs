@@ -121,7 +121,9 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Calls <paramref name="call"/> after <paramref name="delay"/> seconds of game time,
-    /// unless this behaviour is destroyed first.</summary>
+    /// unless this behaviour is destroyed first. The delay counts from the frame's time on
+    /// the one game clock, also when asked for inside a fixed step, so a delay such as
+    /// 0.01 s lands on a later frame.</summary>
     public ScheduledCall Schedule(string name, Action call, float delay) =>
         Simulation.Scheduler.Schedule(this, name, call, delay);
 

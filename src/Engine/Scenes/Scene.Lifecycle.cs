@@ -161,11 +161,11 @@ public sealed partial class Scene
     {
         if (delayedDestroys.Count > 0)
         {
-            float now = Simulation.Time.TimeSinceStart;
+            double now = Simulation.Time.Now;
             for (int i = delayedDestroys.Count - 1; i >= 0; i--)
             {
                 var (target, due) = delayedDestroys[i];
-                if (due > now + 1e-6f) continue;
+                if (due > now + Timing.Routine.DueTolerance) continue;
                 delayedDestroys.RemoveAt(i);
                 if (target is SceneObject o) Destroy(o);
                 else Destroy((Component)target);

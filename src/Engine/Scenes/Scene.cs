@@ -15,7 +15,7 @@ public sealed partial class Scene
     private readonly BehaviourList lateUpdates = new(StepHooks.LateUpdate);
     private readonly List<Behaviour> startQueue = new();
     private readonly Queue<object> destroyQueue = new();
-    private readonly List<(object Target, float DueTime)> delayedDestroys = new();
+    private readonly List<(object Target, double DueTime)> delayedDestroys = new();
 
     internal Scene(Simulation simulation) => Simulation = simulation;
 
@@ -125,7 +125,7 @@ public sealed partial class Scene
         if (target.IsDestroyed) return;
         if (delay > 0f)
         {
-            delayedDestroys.Add((target, Simulation.Time.TimeSinceStart + delay));
+            delayedDestroys.Add((target, Simulation.Time.Now + delay));
             return;
         }
         if (target.IsDestroyPending) return;
@@ -138,7 +138,7 @@ public sealed partial class Scene
     {
         if (target is Transform) throw new InvalidOperationException("a transform goes with its object; destroy the object");
         if (target.IsDestroyed) return;
-        if (delay > 0f) delayedDestroys.Add((target, Simulation.Time.TimeSinceStart + delay));
+        if (delay > 0f) delayedDestroys.Add((target, Simulation.Time.Now + delay));
         else destroyQueue.Enqueue(target);
     }
 

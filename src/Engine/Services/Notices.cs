@@ -12,6 +12,8 @@ public sealed record Notice(string Key, string Text);
 /// </summary>
 public sealed class Notices : EngineSystem
 {
+    public override SystemPlace Place => SystemPlace.Notices;
+
     private readonly object gate = new();
     private readonly HashSet<string> keys = new(StringComparer.Ordinal);
     private readonly List<Notice> pending = new();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gunwright.Engine.Content;
 
 namespace Gunwright.Engine.Storage;
 
@@ -127,11 +128,11 @@ public sealed class PreferenceStore
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            document = JsonText.Parse(bytes, FilePath);
         }
-        catch (JsonException e)
+        catch (ContentException e)
         {
-            throw new RecordFormatException(FilePath, "not readable preferences: " + e.Message, e);
+            throw new RecordFormatException(FilePath, e.Detail, e);
         }
         using (document)
         {

@@ -22,10 +22,15 @@ public sealed class Routine
 
     // The iterator stepping now, and those it is nested in below it. Most routines never
     // nest: they make no stack.
+    // A wait of 0.5 s after frames of 0.1 s is due on the fifth frame, whatever the rounding.
+    internal const double DueTolerance = 1e-6;
+
     private IEnumerator? top;
     private Stack<IEnumerator>? below;
     private WaitKind wait;
-    private float resumeAt;
+    // On the one game clock (or the real clock): a wait begun inside a fixed step is
+    // measured from the frame's time, as it is checked against it.
+    private double resumeAt;
     // The condition of an Until or While wait, or the routine of a Routine wait: one field, as a routine waits on one thing.
     private object? waitingOn;
 
@@ -56,8 +61,8 @@ public sealed class Routine
     internal bool IsDue(Time time) => wait switch
     {
         WaitKind.NextFrame => true,
-        WaitKind.GameTime => time.TimeSinceStart + 1e-6f >= resumeAt,
-        WaitKind.RealTime => time.RealTimeSinceStart + 1e-6f >= resumeAt,
+        WaitKind.GameTime => time.Now + DueTolerance >= resumeAt,
+        WaitKind.RealTime => time.RealNow + DueTolerance >= resumeAt,
         WaitKind.Until => ((Func<bool>)waitingOn!)(),
         WaitKind.While => !((Func<bool>)waitingOn!)(),
         WaitKind.Routine => !((Routine)waitingOn!).IsRunning,
@@ -101,11 +106,11 @@ public sealed class Routine
                 break;
             case WaitForSeconds w:
                 wait = WaitKind.GameTime;
-                resumeAt = time.TimeSinceStart + w.Seconds;
+                resumeAt = time.Now + w.Seconds;
                 break;
             case WaitForSecondsRealtime w:
                 wait = WaitKind.RealTime;
-                resumeAt = time.RealTimeSinceStart + w.Seconds;
+                resumeAt = time.RealNow + w.Seconds;
                 break;
             case WaitUntil w:
                 wait = WaitKind.Until;

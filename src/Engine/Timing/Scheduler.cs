@@ -6,7 +6,7 @@ namespace Gunwright.Engine.Timing;
 /// <summary>A call of a behaviour's own operation, by name, after a delay in game time.</summary>
 public sealed class ScheduledCall
 {
-    internal ScheduledCall(Behaviour owner, string name, Action call, float dueTime, long order)
+    internal ScheduledCall(Behaviour owner, string name, Action call, double dueTime, long order)
     {
         Owner = owner;
         Name = name;
@@ -21,7 +21,8 @@ public sealed class ScheduledCall
 
     internal Action Call { get; }
 
-    public float DueTime { get; }
+    /// <summary>When it is due on the game clock (<see cref="Time.Now"/>).</summary>
+    public double DueTime { get; }
 
     internal long Order { get; }
 
@@ -43,8 +44,11 @@ internal sealed class Scheduler
 
     public ScheduledCall Schedule(Behaviour owner, string name, Action call, float delay)
     {
+        // Due its delay after the frame's time, even when asked for inside a fixed step,
+        // whose own clock lags the frame's: a call 0.01 s after a trigger contact runs on a
+        // later frame, as it would from an update.
         var entry = new ScheduledCall(owner, name, call,
-            simulation.Time.TimeSinceStart + MathF.Max(0f, delay), nextOrder++);
+            simulation.Time.Now + (delay > 0f ? delay : 0.0), nextOrder++);
         int at = pending.Count;
         while (at > 0 && pending[at - 1].DueTime > entry.DueTime) at--;
         pending.Insert(at, entry);
@@ -66,14 +70,14 @@ internal sealed class Scheduler
 
     public void Tick()
     {
-        float now = simulation.Time.TimeSinceStart;
+        double now = simulation.Time.Now;
         // Calls scheduled while these run wait at least until the next frame.
         long cutoff = nextOrder;
         int ran = 0;
         for (int i = 0; i < pending.Count; i++)
         {
             var call = pending[i];
-            if (call.DueTime > now + 1e-6f) break;
+            if (call.DueTime > now + Routine.DueTolerance) break;
             if (call.Order >= cutoff) continue;
             ran++;
             if (!call.IsPending) continue;

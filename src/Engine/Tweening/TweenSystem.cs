@@ -13,6 +13,8 @@ namespace Gunwright.Engine.Tweening;
 /// </summary>
 public sealed class TweenSystem : EngineSystem
 {
+    public override SystemPlace Place => SystemPlace.Tweens;
+
     private readonly List<Tween> playing = new(64);
 
     /// <summary>The simulation's tween system, added to it on first use.</summary>

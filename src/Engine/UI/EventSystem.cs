@@ -26,6 +26,8 @@ namespace Gunwright.Engine.UI;
 /// </summary>
 public sealed class EventSystem : EngineSystem
 {
+    public override SystemPlace Place => SystemPlace.UiEvents;
+
     private static readonly Action<Behaviour> EndEditCall = static b => ((InputField)b).LoseFocus();
     private static readonly Action<Behaviour, InputSystem> TypeCall = static (b, input) =>
     {

@@ -4,6 +4,7 @@ using Gunwright.Engine.Physics;
 using Gunwright.Engine.Scenes;
 using Gunwright.Game.Core;
 using Gunwright.Game.Enemies;
+using Gunwright.Game.Feel;
 
 namespace Gunwright.Game.Actors;
 
@@ -36,6 +37,9 @@ public sealed class Bullet : Behaviour
     /// <summary>The sound of the explosion, heard as the effect appears; none for a quiet one.</summary>
     private AudioClip? soundExpload;
 
+    /// <summary>Whether it throws sparks where it strikes; a puff of flame throws none.</summary>
+    private bool sparks = true;
+
     /// <summary>What the last explosion reached; kept between explosions so that none allocates, and made by the first, as most bullets never explode.</summary>
     [NonSerialized] private List<Collider>? enemies;
 
@@ -57,6 +61,9 @@ public sealed class Bullet : Behaviour
     public Rigidbody Body => body ??= GetComponent<Rigidbody>()
         ?? throw new InvalidOperationException($"{Path}: a bullet needs a Rigidbody on its own object");
 
+    // For the picture only: a bullet made by hand without a body still shows its hit.
+    private Vector3 Flight => (body ??= GetComponent<Rigidbody>()) is { } b ? b.Velocity : Transform.Forward;
+
     protected override void Start() => Destroy(SceneObject, LifeTime);
 
     // Enemies are passed through here: their trigger volumes decide what a hit is. Other
@@ -64,7 +71,9 @@ public sealed class Bullet : Behaviour
     protected override void OnCollisionEnter(Collider other)
     {
         var hit = other.SceneObject;
-        if (hit.GetComponent<Enemy>() == null && hit.GetComponent<Bullet>() == null) Destroy(SceneObject);
+        if (hit.GetComponent<Enemy>() != null || hit.GetComponent<Bullet>() != null) return;
+        if (sparks) ImpactSparks.AtWall(Transform.Position, Flight);
+        Destroy(SceneObject);
     }
 
     /// <summary>
@@ -74,6 +83,8 @@ public sealed class Bullet : Behaviour
     /// </summary>
     public void Expload(Enemy currentEnemy)
     {
+        // Every hit on an enemy comes through here, so its sparks are thrown here too.
+        if (sparks) ImpactSparks.AtBody(Transform.Position, Flight);
         if (!isExpload) return;
         var centre = Transform.Position;
         enemies ??= new List<Collider>();

@@ -3,6 +3,7 @@ using Gunwright.Engine.Mathematics;
 using Gunwright.Engine.Rendering;
 using Gunwright.Engine.Scenes;
 using Gunwright.Game.Core;
+using Gunwright.Game.Feel;
 
 namespace Gunwright.Game.Actors;
 
@@ -45,6 +46,9 @@ public class Gun : Behaviour
 
     /// <summary>Muzzle effects, played at each timed volley; empty entries are skipped.</summary>
     protected ParticleSystem?[] shootFx = [];
+
+    /// <summary>The star shown at the muzzle with each timed volley; none for a gun without one.</summary>
+    protected MuzzleFlash? muzzleFlash;
 
     /// <summary>The muzzle: bullets start here.</summary>
     protected SceneObject? spawnBulletPosition;
@@ -95,12 +99,14 @@ public class Gun : Behaviour
         timerToShoot = 0f;
         foreach (var fx in shootFx)
             if (fx.Live()) fx.Stop(withChildren: true);
+        if (muzzleFlash.Live()) muzzleFlash.Hide();
     }
 
     public void ActiveFx()
     {
         foreach (var fx in shootFx)
             if (fx.Live()) fx.Play(withChildren: true);
+        if (muzzleFlash.Live()) muzzleFlash.Fire();
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using Gunwright.Engine.Physics;
 using Gunwright.Engine.Scenes;
 using Gunwright.Engine.Storage;
 using Gunwright.Game.Core;
+using Gunwright.Game.Feel;
 using Gunwright.Game.GunParts;
 using Gunwright.Game.Progress;
 using Gunwright.Game.UI;
@@ -63,6 +64,7 @@ public sealed partial class Player
         {
             countNumPart = 0;
             SpawnGun(config.typeGunParts);
+            ShowAssembled(config.typeGunParts);
             ui.ActiveGunParts(false);
         }
         if (part.CurrentPointer.Live() && ui.WindowsPointer.Live()) ui.WindowsPointer.RemovePointer(part.CurrentPointer);
@@ -79,6 +81,17 @@ public sealed partial class Player
         }
         SpawnActiveFxGun(part.Transform.Position);
         Destroy(part.SceneObject);
+    }
+
+    // Only seen and heard: the gun in the hands is already the new one.
+    private void ShowAssembled(TypeGun typeGun)
+    {
+        BattleSound.Play(Simulation, assembledSound, 0.8f, Transform.Position);
+        if (assembledFx is not { } template) return;
+        var moment = Instantiate(template, Transform.Position, template.Root.Transform.Rotation, Transform);
+        var captions = new List<AssemblyCaption>();
+        moment.GetComponentsInChildren(captions, includeInactive: true);
+        foreach (var caption in captions) caption.Show(typeGun);
     }
 
     /// <summary>Arms the character with the pickup's gun; every pickup of the level goes, the one taken included.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Gunwright.Engine.Animation;
+using Gunwright.Engine.Audio;
 using Gunwright.Engine.Mathematics;
 using Gunwright.Engine.Navigation;
 using Gunwright.Engine.Physics;
@@ -47,6 +48,12 @@ public sealed partial class Player : Bot
 
     /// <summary>Shown where a gun or a gun part is picked up.</summary>
     private Template? ActiveGunFx;
+
+    /// <summary>The moment a gun is assembled from its parts: a flash and a caption carried with the character.</summary>
+    private Template? assembledFx;
+
+    /// <summary>Heard as a gun is assembled from its parts.</summary>
+    private AudioClip? assembledSound;
 
     [NonSerialized] private Routine? checkDieRoutine;
     [NonSerialized] private Routine? playerMoveRoutine;

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Gunwright.Engine.Runtime;
 using Gunwright.Game.Progress;
 
 namespace Gunwright.Game.Autoplay;
@@ -28,6 +29,12 @@ public sealed class AutoplayReport
 
     public int Won => Levels.Count(l => l.Result == LevelRecord.Won);
     public int Lost => Levels.Count(l => l.Result == LevelRecord.Lost);
+
+    /// <summary>The run stopped on a level that would not end.</summary>
+    public bool TimedOut => Levels.Count > 0 && Levels[^1].Result == LevelRecord.Timeout;
+
+    /// <summary>How the process ends after this run: a stuck level, then any fault, count against it.</summary>
+    public int ExitCode => TimedOut ? ExitCodes.Stuck : Exceptions > 0 ? ExitCodes.Fault : ExitCodes.Ok;
 
     /// <summary>Game seconds per wall second.</summary>
     public double SimSpeed => WallSeconds > 0 ? SimSeconds / WallSeconds : 0;

@@ -15,6 +15,8 @@ namespace Gunwright.Game.Progress;
 /// </summary>
 public sealed class PlayObserver : EngineSystem
 {
+    public override SystemPlace Place => SystemPlace.Last;
+
     private readonly List<LevelRecord> levels = new();
     private readonly HashSet<Enemy> watched = new();
     private readonly Action<Enemy> onDied;

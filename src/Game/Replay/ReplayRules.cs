@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using Gunwright.Engine.Content;
 
 namespace Gunwright.Game.Replay;
 
@@ -17,7 +18,7 @@ public static class ReplayRules
     /// replays with tools/rerecord_replays.sh). A change that was not on purpose shows
     /// instead as a replay that diverges, and the second it does.
     /// </summary>
-    public const int RulesVersion = 4;
+    public const int RulesVersion = 8;
 
     private static readonly string[] RuleFolders = ["scenes", "templates", "levels"];
     private static readonly string[] RuleFiles = ["layers.json"];
@@ -45,7 +46,7 @@ public static class ReplayRules
         {
             sha.AppendData(Encoding.UTF8.GetBytes(file + "\n"));
             // Line ends are the checkout's business, not the rules'.
-            sha.AppendData(Encoding.UTF8.GetBytes(File.ReadAllText(Path.Combine(contentFolder, file)).Replace("\r\n", "\n")));
+            sha.AppendData(Encoding.UTF8.GetBytes(ContentFile.ReadText(Path.Combine(contentFolder, file), file).Replace("\r\n", "\n")));
         }
         return RulesVersion + ":" + Convert.ToHexStringLower(sha.GetHashAndReset())[..16];
     }

@@ -90,7 +90,8 @@ public sealed class EndCard : Behaviour
     }
 
     // A wide, low window leaves less room under the control than the card's height: it
-    // shrinks towards the foot of the screen rather than reach over the control.
+    // shrinks towards the foot of the screen rather than reach over the control. A control
+    // laid out beside the card (a wide window's layout) leaves it its full size.
     private void FitBelow(SceneObject control)
     {
         var button = control.GetComponent<Button>() ?? control.GetComponentInChildren<Button>();
@@ -100,8 +101,13 @@ public sealed class EndCard : Behaviour
         var box = card.Geometry.ScreenBounds;
         float scale = body.Transform.LocalScale.Y;
         if (box.Height <= 0f || scale <= 0f) return;
-        float room = above.Geometry.ScreenBounds.YMin - box.YMin - Gap * above.Geometry.ScreenBounds.YMin;
-        float fit = Math.Clamp(room / (box.Height / scale), 0.4f, 1f);
+        var over = above.Geometry.ScreenBounds;
+        // The card's reach across at its full size, about its pivot.
+        float pivotX = box.XMin + card.Pivot.X * box.Width, fullWidth = box.Width / scale;
+        float left = pivotX - card.Pivot.X * fullWidth, right = left + fullWidth;
+        bool beside = over.XMax <= left || right <= over.XMin;
+        float room = over.YMin - box.YMin - Gap * over.YMin;
+        float fit = beside ? 1f : Math.Clamp(room / (box.Height / scale), 0.4f, 1f);
         if (MathF.Abs(fit - scale) > 1e-3f) body.Transform.LocalScale = new Vector3(fit, fit, 1f);
     }
 

@@ -73,13 +73,26 @@ public sealed partial class GameCamera : Behaviour
 
     protected override void Start() => ActivateCanvas();
 
-    /// <summary>Back to the calm offset; the level's spawn does this.</summary>
-    public void StartCamera() => currentOffset = startPosition;
+    /// <summary>Back to the calm offset of the picture's shape; the level's spawn does this.</summary>
+    public void StartCamera()
+    {
+        phase = FollowPhase.Calm;
+        currentOffset = CalmOffset;
+    }
 
-    /// <summary>The fight's offset; the spring glides there.</summary>
-    public void TargetCamera() => currentOffset = targetPosition;
+    /// <summary>The fight's offset for the picture's shape; the spring glides there.</summary>
+    public void TargetCamera()
+    {
+        phase = FollowPhase.Fight;
+        currentOffset = FightOffset;
+    }
 
-    public void ChangePosCamera(Vector3 offset) => currentOffset = offset;
+    /// <summary>An offset given outright, kept whatever the picture's shape.</summary>
+    public void ChangePosCamera(Vector3 offset)
+    {
+        phase = FollowPhase.Given;
+        currentOffset = offset;
+    }
 
     /// <summary>Follows <paramref name="target"/> from now on, in place of whatever was followed.</summary>
     public void ActiveMoveTargetCamera(SceneObject target)
@@ -112,6 +125,7 @@ public sealed partial class GameCamera : Behaviour
     private void FollowStep(Vector3 target)
     {
         float dt = Time.DeltaTime;
+        FollowShape();
         var camera = Transform.Position;
         var goal = target + currentOffset;
         camera = MathX.SmoothDamp(camera, goal, ref velocity, speedMove, dt);

@@ -28,6 +28,18 @@ public sealed class Pointer : Behaviour
     /// <summary>Vertical inset of the inner rectangle from the top and the bottom.</summary>
     public float borderSizeY = 350f;
 
+    /// <summary>
+    /// The insets on a canvas at least as wide as it is tall, in place of the two above: a
+    /// wide window shows less height, and the tall window's insets would leave a thin band
+    /// round the middle in which parts the player can plainly see still get an edge arrow.
+    /// </summary>
+    public float? wideBorderSizeX;
+
+    public float? wideBorderSizeY;
+
+    /// <summary>The canvas's shorter side for which the insets are authored; on other canvases they grow and shrink with it.</summary>
+    public const float AuthoredShorterSide = 1080f;
+
     /// <summary>Half the canvas's width, from the last step.</summary>
     [NonSerialized] public float ScreenWidth;
 
@@ -107,8 +119,9 @@ public sealed class Pointer : Behaviour
         var canvas = HudCanvas().Rect;
         ScreenWidth = 0.5f * canvas.Width;
         ScreenHeight = 0.5f * canvas.Height;
-        float minX = borderSizeX - ScreenWidth, maxX = ScreenWidth - borderSizeX;
-        float minY = borderSizeY - ScreenHeight, maxY = ScreenHeight - borderSizeY;
+        var (borderX, borderY) = Borders(canvas.Width, canvas.Height);
+        float minX = borderX - ScreenWidth, maxX = ScreenWidth - borderX;
+        float minY = borderY - ScreenHeight, maxY = ScreenHeight - borderY;
         var arrow = this.Require(imagePointer, nameof(imagePointer)).SceneObject;
         if (minX < lifted.X && lifted.X < maxX && minY < lifted.Y && lifted.Y < maxY)
         {
@@ -119,8 +132,26 @@ public sealed class Pointer : Behaviour
         else
         {
             arrow.SetActive(true);
-            rect.AnchoredPosition = new Vector2(MathX.Clamp(lifted.X, minX, maxX), MathX.Clamp(lifted.Y, minY, maxY));
+            var edge = new Vector2(MathX.Clamp(lifted.X, minX, maxX), MathX.Clamp(lifted.Y, minY, maxY));
+            rect.AnchoredPosition = GetComponentInParent<WindowsPointer>() is { } layer
+                ? layer.KeepClear(edge, 0.5f * rect.SizeDelta * Transform.LocalScale.X, ScreenWidth, ScreenHeight)
+                : edge;
         }
+    }
+
+    /// <summary>
+    /// The insets of the inner rectangle on a canvas of the given size, in canvas units: the
+    /// tall or the wide pair, scaled by the canvas's shorter side, so that a 1080 × 1920
+    /// canvas keeps the authored numbers exactly.
+    /// </summary>
+    public (float X, float Y) Borders(float canvasWidth, float canvasHeight)
+    {
+        bool wide = canvasWidth >= canvasHeight;
+        float x = wide ? wideBorderSizeX ?? borderSizeX : borderSizeX;
+        float y = wide ? wideBorderSizeY ?? borderSizeY : borderSizeY;
+        float shorter = MathF.Min(canvasWidth, canvasHeight);
+        float scale = shorter > 0f ? shorter / AuthoredShorterSide : 1f;
+        return (x * scale, y * scale);
     }
 
     // Looked up again when missing: a pointer made before the HUD's first frame finds the canvas later.

@@ -36,7 +36,7 @@ public sealed class ContentAssetsTests : IDisposable
     [InlineData("{ \"wall\": { \"color\": [0, 128, 0] } }", "object wall, field color: colour channels")]
     [InlineData("{ \"wall\": { \"colour\": \"#FFFFFF\" } }", "object wall, field colour: unknown field")]
     [InlineData("{ \"wall\": 3 }", "object wall")]
-    [InlineData("{ \"wall\": ", "not readable JSON")]
+    [InlineData("{ \"wall\": ", "field wall: malformed JSON at line 1, column 11")]
     public void A_bad_materials_file_names_the_material_and_field(string json, string fragment)
     {
         File.WriteAllText(Path.Combine(folder.Path, "materials.json"), json);

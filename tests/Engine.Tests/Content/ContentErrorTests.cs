@@ -26,7 +26,7 @@ public class ContentErrorTests
         { "cycle_a", T + "cycle_b.json", "CycleB/Holder", null, "template", "template cycle: cycle_a → cycle_b → cycle_a" },
         { "self_nest", T + "self_nest.json", "Self", null, "template", "template cycle: self_nest → self_nest: a template cannot contain a copy of itself" },
         { "prefab_cycle_a", T + "prefab_cycle_b.json", "PrefabB", "EveryKind", "prefabShooter", "template cycle: prefab_cycle_a → prefab_cycle_b → prefab_cycle_a: prefab_cycle_a is still being put together here" },
-        { "malformed", T + "malformed.json", null, null, null, "malformed JSON at line 4, column 25" },
+        { "malformed", T + "malformed.json", null, null, "components[0].type", "malformed JSON at line 4, column 25" },
         { "readonly_field", T + "readonly_field.json", "Probe", "EveryKind", "fixedValue", "no authored field fixedValue on EveryKind: it is read-only" },
         { "nonserialized_field", T + "nonserialized_field.json", "Probe", "EveryKind", "runtimeCounter", "it is marked [NonSerialized]" },
         { "ambiguous_type", T + "ambiguous_type.json", "Pair", "Twin", null, "component type Twin is ambiguous: it may be Gunwright.Engine.Tests.Content.Twins.Left.Twin or Gunwright.Engine.Tests.Content.Twins.Right.Twin" },
@@ -75,7 +75,10 @@ public class ContentErrorTests
         { "missing_root", "Errors/scenes/missing_root.json", "Hud", "Journal", "peer", "missing reference \"@Nobody:Journal\": the scene has no object named Nobody" },
         { "bad_late", "Errors/scenes/bad_late.json", "Bad", "Journal", "label", "expected a string, got 3" },
         { "unknown_top_key", "Errors/scenes/unknown_top_key.json", null, null, null, "unknown key \"roots\" in a scene" },
-        { "no_such_scene", "Errors/scenes/no_such_scene.json", null, null, null, "cannot be read" },
+        { "no_such_scene", "Errors/scenes/no_such_scene.json", null, null, null, "cannot be read: it does not exist" },
+        // A name is never a path: nothing outside the scenes folder is read as a scene.
+        { "../templates/malformed", "scenes", null, null, null, "\"../templates/malformed\" is not a scene name" },
+        { "/etc/hostname", "scenes", null, null, null, "\"/etc/hostname\" is not a scene name" },
     };
 
     [Theory]

@@ -61,7 +61,10 @@ public sealed class ContentFuzzTests(Xunit.Abstractions.ITestOutputHelper output
         });
         output.WriteLine($"{loaded} of {Cases} loaded; the rest were refused naming their file");
         Assert.True(failures.Count == 0, $"{failures.Count} of {Cases} failed:\n" + string.Join("\n", failures.Take(10)));
-        Assert.InRange(loaded, Cases / 20, Cases - Cases / 10);
+        // Some mutants must load, or the thousand would only ever test refusals. How many do
+        // depends on the sources' own shape (a richer HUD file breaks more often), so the floor
+        // is set well below what the shipped templates give (about 50), not at it.
+        Assert.InRange(loaded, Cases / 40, Cases - Cases / 10);
     }
 
     [Theory]

@@ -8,14 +8,14 @@ using Gunwright.Game.Core;
 namespace Gunwright.Game.Tests.Core;
 
 /// <summary>
-/// The game's main scene built from its own content, as a host builds it, on a 1080×1920
-/// screen with scripted input and a data folder of its own. Nothing runs until the first frame.
+/// The game's main scene built from its own content, as a host builds it, on a screen of
+/// the given size (1080×1920 unless told) with scripted input and a data folder of its own. Nothing runs until the first frame.
 /// </summary>
 internal sealed class MainWorld : IDisposable
 {
     private readonly TempDataFolder folder = new();
 
-    public MainWorld(int seed)
+    public MainWorld(int seed, int width = 1080, int height = 1920)
     {
         Sim = GameWorld.Create(new WorldSettings
         {
@@ -25,8 +25,8 @@ internal sealed class MainWorld : IDisposable
             RethrowExceptions = true,
             LogToConsole = false,
         });
-        RenderWorld.Of(Sim).SetScreenSize(1080, 1920);
-        EventSystem.For(Sim).SetScreenSize(1080, 1920);
+        RenderWorld.Of(Sim).SetScreenSize(width, height);
+        EventSystem.For(Sim).SetScreenSize(width, height);
         InputSystem.For(Sim).Source = Script;
     }
 

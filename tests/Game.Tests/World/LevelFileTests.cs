@@ -73,8 +73,51 @@ public sealed class LevelFileTests
         { Level(waves: "[]"), "field waves: expected a list of at least one wave" },
         { Level(extra: """, "delayActiv": 2"""), "field delayActiv: unknown member (did you mean delayActive?)" },
         { Level(extra: """, "delayActive": "soon" """), "field delayActive: expected a number, got \"soon\"" },
-        { "{ \"grid\": [", "content/levels/test.json: malformed JSON" },
+        { "{ \"grid\": [", "content/levels/test.json: field grid: malformed JSON at line 1, column 12" },
+        // Bounded before anything is built: a 1000×1000 grid once took gigabytes to build.
+        { Level(grid: Enumerable.Repeat(new string('#', 1000), 1000).ToArray()), "field grid: 1000 rows; a level has at most 128" },
+        { Level(grid: [new string('#', 129), "#P" + new string('.', 126) + "#", new string('#', 129)]), "field grid[0]: 129 cells; a row has at most 128" },
+        { Level(extra: """, "tile": 40"""), "field tile: the level is 360 units across (9×9 cells of 40); at most 256" },
+        { Level(legend: """ "1": { "spawn": "north" }, "a": { "pickup": "Ak" }, "s": { "pickup": "Shot" }, "x": { "prop": "crat" } """),
+            "field legend.x.prop: unknown prop \"crat\" (did you mean crate?)" },
+        { Level(legend: """ "1": { "spawn": "north" }, "a": { "pickup": "Ak" }, "s": { "pickup": "Shot" }, "x": { "prip": "crate" } """),
+            "field legend.x: unknown member \"prip\" (did you mean prop?)" },
+        // A banner needs a face onto the floor; a corner of the outer wall has none.
+        { Level(grid: ["|########", .. Room[1..]], legend: """ "1": { "spawn": "north" }, "a": { "pickup": "Ak" }, "s": { "pickup": "Shot" }, "|": { "prop": "banner" } """),
+            "field grid: cell (row 1, column 1): a banner hangs on a wall that faces the floor" },
+        // A crate in the only way between the rooms shuts the north room off.
+        { Level(grid: [.. Room[..3], "####x####", .. Room[4..]], legend: """ "1": { "spawn": "north" }, "a": { "pickup": "Ak" }, "s": { "pickup": "Shot" }, "x": { "prop": "crate" } """),
+            "field grid: cell (row 4, column 5): a crate here would cut cell (row 2, column 2) off from the rest of the level" },
+        // Barrels near a pickup: the second boxes in the floor cell in the corner behind them.
+        { Level(grid: [.. Room[..4], "#.b.....#", "#babG.s.#", "#.b.....#", .. Room[7..]],
+            legend: """ "1": { "spawn": "north" }, "a": { "pickup": "Ak" }, "s": { "pickup": "Shot" }, "b": { "prop": "barrel" } """),
+            "field grid: cell (row 6, column 2): a barrel here would cut cell (row 5, column 2) off" },
     };
+
+    public static TheoryData<string, string> OddLevelFiles => new()
+    {
+        { "pipe", "cannot be read: it is empty, or is not a regular file (pipes and devices are never read)" },
+        { "link to /dev/zero", "cannot be read: it is empty, or is not a regular file (pipes and devices are never read)" },
+        { "5 MB", "cannot be read: it is 5242880 bytes or more; a file of its kind holds at most 4194304" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddLevelFiles))]
+    public void A_level_file_that_is_a_pipe_a_device_or_huge_fails_the_load_naming_it_without_waiting_or_reading_it_all(string kind, string expected)
+    {
+        using var folder = new TempDataFolder();
+        string levels = Path.Combine(folder.Path, LevelCatalogue.Folder);
+        Directory.CreateDirectory(levels);
+        string path = Path.Combine(levels, "level_01.json");
+        switch (kind)
+        {
+            case "pipe": SpecialFiles.Fifo(path); break;
+            case "link to /dev/zero": System.IO.File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: SpecialFiles.Sparse(path, 5L << 20); break;
+        }
+        var e = Assert.Throws<ContentException>(() => LevelCatalogue.Load(new ContentLibrary(folder.Path), folder.Path));
+        Assert.Equal($"{Path.GetFileName(folder.Path)}/levels/level_01.json: {expected}", e.Message);
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -109,14 +152,49 @@ public sealed class LevelFileTests
             Assert.Equal(level[cell].Kind == CellKind.Wall ? 1 : 0, covered[cell.Row, cell.Column]);
     }
 
+    // Two rooms joined by a staircase of a corridor: each step is a corner the builder likes,
+    // and each would shut the far room off.
+    private static readonly string[] Staircase =
+    [
+        "#############",
+        "#...#########",
+        "#.P.#########",
+        "#...#########",
+        "##.##########",
+        "##..#########",
+        "###..########",
+        "####..#######",
+        "#####..######",
+        "######.....##",
+        "######......#",
+        "######..1..##",
+        "#############",
+    ];
+
+    [Fact]
+    public void The_builder_puts_props_in_corners_but_never_on_a_step_of_the_only_way_through()
+    {
+        var level = Read(Level(grid: Staircase, legend: """ "1": { "spawn": "north" } """,
+            waves: """[ { "spawner": "north", "radiusSpawn": 0.5, "enemies": [ { "template": "test_enemy", "count": 1 } ] } ]""",
+            extra: """, "partsRadius": 0"""));
+        static bool IsStep(Cell c) => c.Row is >= 4 and <= 8 || (c.Row == 9 && c.Column == 6);
+        Assert.Contains(LevelProps.Candidates(level), IsStep);
+        Assert.NotEmpty(level.FloorProps);
+        Assert.DoesNotContain(level.FloorProps.Keys, IsStep);
+        Assert.All(level.FloorProps.Keys, c => Assert.False(level.IsPiece(c), $"{c} holds a prop and cannot take gun parts"));
+    }
+
     [Fact]
     public void A_built_level_registers_its_pieces_doors_waves_and_player_where_the_grid_puts_them()
     {
         using var f = new BuiltLevel(Level(extra: """, "delayActive": 1.5, "partsRadius": 3"""));
         var level = f.Level;
         var layout = f.Registry.LevelSetting!;
-        // Every walkable cell is a piece: 7 + 7 in the north room, 4 × 7 in the south.
-        Assert.Equal(2 * 7 + 4 * 7, layout.LabyrinthParts.Count);
+        // Every walkable cell is a piece (7 + 7 in the north room, 4 × 7 in the south) but
+        // those the builder stood its props on.
+        var props = f.Catalogue.Levels[0].FloorProps.Keys.Select(f.Catalogue.Levels[0].Centre).ToList();
+        Assert.Equal(2 * 7 + 4 * 7 - props.Count, layout.LabyrinthParts.Count);
+        Assert.DoesNotContain(layout.LabyrinthParts, p => props.Any(c => Vector3.Distance(Flat(c), Flat(p.Transform.Position)) < 0.1f));
         Assert.Single(layout.AllDoors);
         var door = layout.AllDoors[0];
         // The door sits in the wall row between the rooms: row 4 of 9 is 2 cells north of the middle.
@@ -168,6 +246,8 @@ public sealed class LevelFileTests
         Assert.Contains("field waves[1].gun", e.Message);
         Assert.Contains("holds 0 floor pieces", e.Message);
     }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
 
     private static float Route(NavigationSurface surface, Vector3 from, Vector3 to) =>
         new GridPathfinder(surface.Grid!).PathLength(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z));

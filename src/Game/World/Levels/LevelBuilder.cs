@@ -1,8 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Gunwright.Engine.Content;
-using Gunwright.Game.Core;
+using static Gunwright.Game.World.Levels.LevelJson;
 
 namespace Gunwright.Game.World.Levels;
 
@@ -10,9 +9,9 @@ namespace Gunwright.Game.World.Levels;
 /// Turns a checked level file into the level's template, written in the same template
 /// format as every other, so the content loader binds and checks it like hand-made content:
 /// the layout and the wave sequencer on the root; floor tiles that are the labyrinth's
-/// pieces; walls merged into as few solid boxes as cover them; double doors; the spawn
-/// points and one spawner per wave; the parts spawner; the pickups; the decorations; the
-/// "Choose Weapon" caption; the player.
+/// pieces; walls merged into as few solid boxes as cover them; double doors; the props;
+/// the land round the labyrinth; the spawn points and one spawner per wave; the parts
+/// spawner; the pickups; the decorations; the "Choose Weapon" caption; the player.
 /// </summary>
 public static class LevelBuilder
 {
@@ -24,11 +23,6 @@ public static class LevelBuilder
     public const string PlainPickup = "pickup";
 
     public const string PlayerLayer = "Player";
-
-    /// <summary>Gap between floor tiles, as a share of a tile: the grout that makes the grid readable.</summary>
-    private const float TileGap = 0.05f;
-
-    private const float LeafThickness = 0.16f;
 
     public static string Build(LevelFile level, Func<string, bool> hasTemplate)
     {
@@ -45,9 +39,11 @@ public static class LevelBuilder
                     ["delayActive"] = level.DelayActive,
                 }),
             ["children"] = new JsonArray(
-                Floor(level),
-                Walls(level),
-                Doors(level),
+                LevelFloor.Build(level),
+                LevelWalls.Walls(level),
+                LevelWalls.Doors(level),
+                LevelPropShapes.Build(level),
+                LevelScenery.Build(level),
                 Spawns(level, out var spawnerPaths),
                 Waves(level, spawnerPaths),
                 PartsSpawner(level),
@@ -57,85 +53,6 @@ public static class LevelBuilder
                 Player(level)),
         };
         return root.ToJsonString();
-    }
-
-    private static JsonObject Floor(LevelFile level)
-    {
-        var children = new JsonArray();
-        // The grout: one dark slab under each run of floor, the tiles stand on it.
-        int n = 0;
-        foreach (var (top, left, rows, columns) in Rectangles(level, c => level[c].IsFloor))
-        {
-            var centre = (level.Centre(new Cell(top, left)) + level.Centre(new Cell(top + rows - 1, left + columns - 1))) * 0.5f;
-            children.Add(Obj($"Base{++n}", centre, Renderer("Plane", new Vector3(columns * level.Tile, 1f, rows * level.Tile), "floor_grout", shadows: false)));
-        }
-        float size = level.Tile * (1f - TileGap);
-        foreach (var cell in level.Cells())
-        {
-            if (!level[cell].IsFloor) continue;
-            string material = (cell.Row + cell.Column) % 2 == 0 ? "floor" : "floor_alt";
-            var tile = Obj($"Tile{cell.Row + 1}_{cell.Column + 1}", level.Centre(cell) + new Vector3(0f, 0.01f, 0f),
-                Renderer("Plane", new Vector3(size, 1f, size), material, shadows: false),
-                new JsonObject { ["type"] = "LabyrinthPart" });
-            children.Add(tile);
-        }
-        return Group("Floor", children);
-    }
-
-    private static JsonObject Walls(LevelFile level)
-    {
-        var children = new JsonArray();
-        int n = 0;
-        foreach (var (top, left, rows, columns) in Rectangles(level, c => level[c].Kind == CellKind.Wall))
-        {
-            var centre = (level.Centre(new Cell(top, left)) + level.Centre(new Cell(top + rows - 1, left + columns - 1))) * 0.5f;
-            var size = new Vector3(columns * level.Tile, level.WallHeight, rows * level.Tile);
-            children.Add(Obj($"Wall{++n}", centre + new Vector3(0f, level.WallHeight * 0.5f, 0f),
-                Renderer("Box", size, "wall"),
-                new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(size) }));
-        }
-        return Group("Walls", children);
-    }
-
-    /// <summary>
-    /// A double door filling its cell between two walls: two leaf pivots at the jambs, each
-    /// leaf reaching to the middle; a solid panel that blocks walkers and bullets while the
-    /// door is shut; a red bar across it while the door is locked.
-    /// </summary>
-    private static JsonObject Doors(LevelFile level)
-    {
-        var children = new JsonArray();
-        int n = 0;
-        float half = level.Tile * 0.5f;
-        float h = level.WallHeight;
-        foreach (var cell in level.CellsOf(CellKind.Door))
-        {
-            string name = $"Door{++n}";
-            float yaw = level.DoorSpansRow(cell) ? 0f : 90f;
-            var door = Obj(name, level.Centre(cell), new JsonObject
-            {
-                ["type"] = "Door",
-                // Reaches a tile's length to either side, so the leaves open before anyone walks into them.
-                ["sizeDetect"] = Vec(new Vector3(level.Tile, 2f, level.Tile * 2.4f)),
-                ["layerDetect"] = new JsonArray(PlayerLayer, GameLayers.EnemyName),
-                ["pointRotation"] = new JsonArray($"@Doors/{name}/Left", $"@Doors/{name}/Right"),
-                ["colliderCanShoot"] = $"@Doors/{name}/Shoot",
-                ["unlocks"] = new JsonArray($"@Doors/{name}/Lock"),
-            });
-            door["rotation"] = Vec(new Vector3(0f, yaw, 0f));
-            var leafSize = new Vector3(half - 0.04f, h * 0.92f, LeafThickness);
-            door["children"] = new JsonArray(
-                Child(Obj("Left", new Vector3(-half, 0f, 0f)),
-                    Obj("Leaf", new Vector3(half * 0.5f, h * 0.46f, 0f), Renderer("Box", leafSize, "door"))),
-                Child(Obj("Right", new Vector3(half, 0f, 0f)),
-                    Obj("Leaf", new Vector3(-half * 0.5f, h * 0.46f, 0f), Renderer("Box", leafSize, "door"))),
-                Obj("Shoot", new Vector3(0f, h * 0.5f, 0f),
-                    new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(new Vector3(level.Tile, h, 0.3f)) }),
-                Obj("Lock", new Vector3(0f, h * 0.55f, 0f),
-                    Renderer("Box", new Vector3(level.Tile * 1.02f, 0.22f, 0.4f), "lock")));
-            children.Add(door);
-        }
-        return Group("Doors", children);
     }
 
     private static JsonObject Spawns(LevelFile level, out Dictionary<string, string[]> paths)
@@ -220,12 +137,16 @@ public static class LevelBuilder
         return Group("Decorations", children);
     }
 
-    /// <summary>The caption stands over its cell, or over the player start when the level marks none.</summary>
+    /// <summary>
+    /// The caption stands over its cell, or over the player start when the level marks none.
+    /// It is drawn under the fog that dims the level until the first gun, so it is gold with
+    /// a dark edge, as the HUD's own captions are.
+    /// </summary>
     private static JsonObject Caption(LevelFile level)
     {
         var cell = level.FirstOf(CellKind.Caption) ?? level.PlayerStart;
         var caption = Obj("Caption", level.Centre(cell) + new Vector3(0f, level.CaptionHeight, 0f),
-            new JsonObject { ["type"] = "WorldText", ["Size"] = 1.1f, ["Color"] = "#FFFFFF" },
+            new JsonObject { ["type"] = "WorldText", ["Size"] = 1.1f, ["Color"] = "#FFD75A", ["OutlineColor"] = "#0A0E16E0" },
             new JsonObject { ["type"] = "TextGun", ["_worldText"] = "@Caption:WorldText" });
         // It wakes visible so that it tells the HUD it is this level's caption; the spawn hides it.
         return caption;
@@ -279,35 +200,4 @@ public static class LevelBuilder
         bool rightEdge = right == level.Columns - 1 || used[row, right + 1] || !take(new Cell(row, right + 1));
         return leftEdge && rightEdge;
     }
-
-    private static JsonObject Group(string name, JsonArray children) => new() { ["name"] = name, ["children"] = children };
-
-    private static JsonObject Child(JsonObject parent, JsonObject child)
-    {
-        parent["children"] = new JsonArray(child);
-        return parent;
-    }
-
-    private static JsonObject Obj(string name, Vector3 position, params JsonObject[] components)
-    {
-        var o = new JsonObject { ["name"] = name };
-        if (position != Vector3.Zero) o["position"] = Vec(position);
-        if (components.Length > 0) o["components"] = new JsonArray(components.Select(c => (JsonNode)c).ToArray());
-        return o;
-    }
-
-    private static JsonObject Renderer(string shape, Vector3 size, string material, bool shadows = true)
-    {
-        var r = new JsonObject { ["type"] = "MeshRenderer", ["Shape"] = shape, ["Size"] = Vec(size), ["Material"] = material };
-        if (!shadows) r["CastShadows"] = false;
-        return r;
-    }
-
-    private static JsonArray Vec(Vector3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
-
-    // Positions read back exactly as a designer would have typed them.
-    private static JsonNode Round(float value) =>
-        JsonValue.Create(double.Parse(value.ToString("0.####", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture))!;
-
-    private static JsonArray Array(IEnumerable<JsonNode> items) => new(items.ToArray());
 }

@@ -26,7 +26,7 @@ public sealed class LevelCatalogue
         foreach (var path in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
         {
             string shown = Path.Combine(shownBase, Folder, Path.GetFileName(path));
-            catalogue.Add(library, shown, Path.GetFileNameWithoutExtension(path), File.ReadAllText(path));
+            catalogue.Add(library, shown, Path.GetFileNameWithoutExtension(path), ContentFile.ReadText(path, shown));
         }
         return catalogue;
     }

@@ -19,12 +19,23 @@ public enum CellKind
     Pickup,
     Spawn,
     Decoration,
+    /// <summary>A solid prop standing on the floor: walkers and bullets go round it.</summary>
+    Prop,
+}
+
+/// <summary>The props a level can hold; a banner hangs on a wall, the others stand on the floor.</summary>
+public enum PropKind
+{
+    Crate,
+    Barrel,
+    Lamp,
+    Banner,
 }
 
 /// <summary>One legend entry: the kind of cell a symbol draws, with what that kind needs.</summary>
-public sealed record LegendEntry(CellKind Kind, TypeGun Gun = TypeGun.None, string? Name = null)
+public sealed record LegendEntry(CellKind Kind, TypeGun Gun = TypeGun.None, string? Name = null, PropKind? Prop = null)
 {
-    /// <summary>Everything but walls, doors and the outside is walkable floor and a labyrinth piece.</summary>
+    /// <summary>Everything but walls, doors and the outside has a floor tile.</summary>
     public bool IsFloor => Kind is not (CellKind.Empty or CellKind.Wall or CellKind.Door);
 }
 
@@ -55,6 +66,12 @@ public sealed class LevelFile
 {
     public const float DefaultTile = 2f;
 
+    /// <summary>Rows or cells in a row: the designed levels have about 30.</summary>
+    public const int MaxSide = 128;
+
+    /// <summary>Units across the level's longer side (cells × tile): the designed levels are about 60.</summary>
+    public const float MaxExtent = 256f;
+
     public const float DefaultWallHeight = 1.6f;
 
     /// <summary>Spawn points no nearer to the player start than this can be used when a batch comes out.</summary>
@@ -84,6 +101,15 @@ public sealed class LevelFile
 
     public float CaptionHeight { get; init; } = 2.6f;
 
+    /// <summary>
+    /// Every solid prop on the floor, the designer's and the builder's, by cell; worked out
+    /// once the file is checked (<see cref="LevelProps"/>). A prop's cell is no labyrinth piece.
+    /// </summary>
+    public IReadOnlyDictionary<Cell, PropKind> FloorProps { get; internal set; } = new Dictionary<Cell, PropKind>();
+
+    /// <summary>Walls with a banner hung on their faces that look onto the floor.</summary>
+    public IReadOnlyCollection<Cell> Banners { get; internal set; } = [];
+
     public int Rows => Grid.Length;
 
     public int Columns => Grid[0].Length;
@@ -109,7 +135,7 @@ public sealed class LevelFile
     public Cell? FirstOf(CellKind kind) => CellsOf(kind).Select(c => (Cell?)c).FirstOrDefault();
 
     public bool IsWall(int row, int column) =>
-        row >= 0 && row < Rows && column >= 0 && column < Columns && this[new Cell(row, column)].Kind == CellKind.Wall;
+        InGrid(row, column) && this[new Cell(row, column)].Kind == CellKind.Wall;
 
     public Cell PlayerStart => CellsOf(CellKind.Player).First();
 
@@ -121,8 +147,13 @@ public sealed class LevelFile
     public IEnumerable<Cell> SpawnPoints(string spawner) =>
         CellsOf(CellKind.Spawn).Where(c => this[c].Name == spawner);
 
-    /// <summary>Where the labyrinth pieces stand: the centre of every floor cell.</summary>
-    public IEnumerable<Vector3> PieceCentres() => Cells().Where(c => this[c].IsFloor).Select(Centre);
+    /// <summary>A floor cell nothing stands on: walkable, and a place the gun parts may be laid.</summary>
+    public bool IsPiece(Cell cell) => this[cell].IsFloor && !FloorProps.ContainsKey(cell);
+
+    /// <summary>Where the labyrinth pieces stand: the centre of every floor cell without a prop.</summary>
+    public IEnumerable<Vector3> PieceCentres() => Cells().Where(IsPiece).Select(Centre);
+
+    public bool InGrid(int row, int column) => row >= 0 && row < Rows && column >= 0 && column < Columns;
 
     /// <summary>How many pieces lie strictly inside the parts ring.</summary>
     public int PiecesInRing()

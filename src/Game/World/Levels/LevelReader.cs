@@ -25,12 +25,7 @@ public static class LevelReader
         ['C'] = new(CellKind.Caption),
     };
 
-    private static readonly JsonDocumentOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 32,
-    };
+    private const int MaxDepth = 32;
 
     private static readonly string[] Members =
         ["grid", "legend", "waves", "tile", "wallHeight", "delayActive", "partsRadius", "captionHeight"];
@@ -40,22 +35,14 @@ public static class LevelReader
 
     private static readonly string[] EnemyMembers = ["template", "count", "batch", "pause"];
 
+    private static readonly string[] ObjectSymbols = ["pickup", "spawn", "decoration", "prop"];
+
     /// <param name="file">The file as errors name it.</param>
     /// <param name="name">The level's template name.</param>
     /// <param name="hasTemplate">Whether the content has a template of that name (enemy kinds, decorations).</param>
     public static LevelFile Read(string file, string name, string json, Func<string, bool> hasTemplate)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, null, null, null,
-                $"malformed JSON at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {e.Message}", e);
-        }
-        using (document)
+        using (var document = JsonText.Parse(json, file, MaxDepth))
         {
             var reader = new Reader(file, hasTemplate);
             return reader.Level(document.RootElement, name);
@@ -85,15 +72,28 @@ public static class LevelReader
                 PartsRadius = Number(root, "partsRadius", null, 5f, min: 0f),
                 CaptionHeight = Number(root, "captionHeight", null, 2.6f, min: 0f),
             };
+            CheckExtent(level);
             CheckCells(level);
             CheckWaves(level);
+            LevelProps.Place(level);
             return level;
+        }
+
+        // The navigation surface and the built walls grow with the level's area, so a level
+        // far larger than any designed one is refused before anything is built for it.
+        private void CheckExtent(LevelFile level)
+        {
+            float across = Math.Max(level.Grid.Length, level.Grid[0].Length) * level.Tile;
+            if (across > LevelFile.MaxExtent)
+                throw Fault("tile", $"the level is {across.ToString(CultureInfo.InvariantCulture)} units across ({level.Grid[0].Length}×{level.Grid.Length} cells of {level.Tile.ToString(CultureInfo.InvariantCulture)}); at most {LevelFile.MaxExtent}");
         }
 
         private string[] Grid(JsonElement value)
         {
             if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() == 0)
                 throw Fault("grid", "expected a list of rows, one string per row, top row north");
+            if (value.GetArrayLength() > LevelFile.MaxSide)
+                throw Fault("grid", $"{value.GetArrayLength()} rows; a level has at most {LevelFile.MaxSide}");
             var rows = new string[value.GetArrayLength()];
             int i = 0;
             foreach (var row in value.EnumerateArray())
@@ -101,6 +101,7 @@ public static class LevelReader
                 if (row.ValueKind != JsonValueKind.String) throw Fault($"grid[{i}]", "a row is a string of symbols");
                 rows[i] = row.GetString()!;
                 if (rows[i].Length == 0) throw Fault($"grid[{i}]", "a row needs at least one cell");
+                if (rows[i].Length > LevelFile.MaxSide) throw Fault($"grid[{i}]", $"{rows[i].Length} cells; a row has at most {LevelFile.MaxSide}");
                 if (rows[i].Length != rows[0].Length)
                     throw Fault($"grid[{i}]", $"row {i + 1} has {rows[i].Length} cells, row 1 has {rows[0].Length}; every row is as wide as the first");
                 i++;
@@ -137,14 +138,14 @@ public static class LevelReader
                     "parts" => new(CellKind.Parts),
                     "caption" => new(CellKind.Caption),
                     _ => throw Fault(field,
-                        $"unknown kind \"{kind}\"; a symbol is one of empty, floor, wall, door, player, parts, caption, or an object {{\"pickup\": gun}}, {{\"spawn\": spawner}}, {{\"decoration\": template}}"),
+                        $"unknown kind \"{kind}\"; a symbol is one of empty, floor, wall, door, player, parts, caption, or an object {{\"pickup\": gun}}, {{\"spawn\": spawner}}, {{\"decoration\": template}}, {{\"prop\": kind}}"),
                 };
             }
             if (value.ValueKind != JsonValueKind.Object)
                 throw Fault(field, "expected a kind name or an object");
             var members = value.EnumerateObject().ToArray();
             if (members.Length != 1)
-                throw Fault(field, "an object symbol has exactly one of pickup, spawn, decoration");
+                throw Fault(field, "an object symbol has exactly one of pickup, spawn, decoration, prop");
             var member = members[0];
             string inner = $"{field}.{member.Name}";
             switch (member.Name)
@@ -157,9 +158,25 @@ public static class LevelReader
                     string template = Text(member.Value, inner);
                     if (!hasTemplate(template)) throw Fault(inner, $"missing template \"{template}\"");
                     return new(CellKind.Decoration, Name: template);
+                case "prop":
+                    return Prop(member.Value, inner);
                 default:
-                    throw Fault(field, $"unknown member \"{member.Name}\"; expected pickup, spawn or decoration");
+                    string near = NameMatch.Closest(member.Name, ObjectSymbols) is { } n ? $" (did you mean {n}?)" : "";
+                    throw Fault(field, $"unknown member \"{member.Name}\"{near}; expected pickup, spawn, decoration or prop");
             }
+        }
+
+        private LegendEntry Prop(JsonElement value, string field)
+        {
+            string name = Text(value, field);
+            if (!LevelProps.TryParse(name, out var kind))
+            {
+                var names = Enum.GetValues<PropKind>().Select(LevelProps.Name).ToArray();
+                string near = NameMatch.Closest(name, names) is { } n ? $" (did you mean {n}?)" : "";
+                throw Fault(field, $"unknown prop \"{name}\"{near}; one of {string.Join(", ", names)}");
+            }
+            // A banner hangs on its wall; the others stand on the floor and are solid.
+            return kind == PropKind.Banner ? new(CellKind.Wall, Prop: kind) : new(CellKind.Prop, Prop: kind);
         }
 
         private List<WavePlan> Waves(JsonElement value)
@@ -222,6 +239,8 @@ public static class LevelReader
                         players++;
                         if (players > 1) throw Fault("grid", $"{cell}: a second player start; a level has one");
                         break;
+                    case CellKind.Wall when entry.Prop == PropKind.Banner && !LevelProps.FacesFloor(level, cell):
+                        throw Fault("grid", $"{cell}: a banner hangs on a wall that faces the floor; this one has no floor beside it");
                     case CellKind.Door:
                         bool row = level.DoorSpansRow(cell);
                         bool column = level.IsWall(cell.Row - 1, cell.Column) && level.IsWall(cell.Row + 1, cell.Column);
