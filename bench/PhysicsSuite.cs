@@ -24,6 +24,7 @@ public sealed class PhysicsSuite : Suite
     private const int PickupLayer = 1;
     private const int BulletLayer = 2;
     private const int EnemyLayer = 8;
+    private const int DoorLayer = 9;
 
     public override string Name => "physics";
 
@@ -38,6 +39,7 @@ public sealed class PhysicsSuite : Suite
         Layers.Declare(PickupLayer, "Pickup");
         Layers.Declare(BulletLayer, "Bullet");
         Layers.Declare(EnemyLayer, "Enemy");
+        Layers.Declare(DoorLayer, "Door");
         var level = new BusyLevel(seed: 7);
         for (int i = 0; i < 1000; i++) level.Step(); // 20 s of play: every list has reached its size
 
