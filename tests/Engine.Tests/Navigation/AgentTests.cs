@@ -295,14 +295,16 @@ public class AgentTests
     /// A chaser whose quarry stands where agents cannot (hard by a wall) is told to stop
     /// within its reach of the quarry: it must come to rest within that distance of the
     /// destination it was given, not of the walkable point standing in for it, nor a hair
-    /// outside the distance, or it stands short of its reach for good.
+    /// outside the distance, or it stands short of its reach for good. A goal that then drifts
+    /// a little (too little to set the agent off again) is followed into that distance too.
     /// </summary>
     [Theory]
-    [InlineData(8f, 3f, 1f)]     // on the surface, across the room
-    [InlineData(5.1f, 3f, 1f)]   // inside the wall's margin: the walkable point is half a unit short
-    [InlineData(5.1f, 3f, 0.3f)] // a stopping distance shorter than that: it walks onto the walkable point
-    [InlineData(5.1f, 3f, 0f)]
-    public void AnArrivedAgentHoldsWithinItsStoppingDistanceOfTheDestinationItWasGiven(float x, float z, float stop)
+    [InlineData(8f, 3f, 1f, 0f)]     // on the surface, across the room
+    [InlineData(8f, 3f, 1f, 0.3f)]   // and then drifting away from the agent
+    [InlineData(5.1f, 3f, 1f, 0f)]   // inside the wall's margin: the walkable point is half a unit short
+    [InlineData(5.1f, 3f, 0.3f, 0f)] // a stopping distance shorter than that: it walks onto the walkable point
+    [InlineData(5.1f, 3f, 0f, 0f)]
+    public void AnArrivedAgentHoldsWithinItsStoppingDistanceOfTheDestinationItWasGiven(float x, float z, float stop, float drift)
     {
         var (sim, surface) = SplitRoom();
         var agent = Agent(sim, new Vector3(2f, 0f, 8f), speed: 3f, stoppingDistance: stop);
@@ -312,7 +314,9 @@ public class AgentTests
             agent.SetDestination(goal);
             return agent.HasArrived;
         }, 900, "no arrival");
-        for (int i = 0; i < 120; i++)
+        goal.X += drift;
+        x += drift;
+        for (int i = 0; i < 180; i++)
         {
             agent.SetDestination(goal);
             sim.Step(Frames.Sixtieth);
