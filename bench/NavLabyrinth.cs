@@ -33,12 +33,12 @@ internal static class NavLabyrinth
         Wall(sim, -Thickness, 0f, 0f, size);
         Wall(sim, size, 0f, size + Thickness, size);
         for (int x = 0; x < rooms; x++)
-        for (int z = 0; z < rooms; z++)
-        {
-            float x0 = x * Room, z0 = z * Room;
-            if (x + 1 < rooms && !east[x, z]) Wall(sim, x0 + Room - Thickness / 2, z0, x0 + Room + Thickness / 2, z0 + Room);
-            if (z + 1 < rooms && !north[x, z]) Wall(sim, x0, z0 + Room - Thickness / 2, x0 + Room, z0 + Room + Thickness / 2);
-        }
+            for (int z = 0; z < rooms; z++)
+            {
+                float x0 = x * Room, z0 = z * Room;
+                if (x + 1 < rooms && !east[x, z]) Wall(sim, x0 + Room - Thickness / 2, z0, x0 + Room + Thickness / 2, z0 + Room);
+                if (z + 1 < rooms && !north[x, z]) Wall(sim, x0, z0 + Room - Thickness / 2, x0 + Room, z0 + Room + Thickness / 2);
+            }
     }
 
     public static Vector3 RoomCenter(int x, int z) => new((x + 0.5f) * Room, 0f, (z + 0.5f) * Room);

@@ -45,6 +45,7 @@ internal sealed class DesktopWindow : IDisposable
     private bool openedAtStart;
     private int framesDrawn;
     private readonly FrameOverlay overlay = new();
+    private readonly string? renderer;
 
     /// <summary>What each frame cost in work, for the F3 overlay and the run's report.</summary>
     public FrameStats Stats { get; } = new();
@@ -55,7 +56,12 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>What the scene's drawing submitted in the last frame.</summary>
     public DrawCounts Counts => scene?.Counts ?? default;
 
-    public DesktopWindow(HostOptions options)
+    /// <summary>
+    /// Opens the window. <paramref name="dataFolderFree"/> runs once the window has read what
+    /// it keeps in the data folder: from then until <see cref="Attach"/> the window leaves
+    /// the folder alone, so the world can be built meanwhile.
+    /// </summary>
+    public DesktopWindow(HostOptions options, Action? dataFolderFree = null)
     {
         this.options = options;
         focus = new FocusWatch(unattended: options.Frames != null || options.Autoplay != "" || options.Replay != null);
@@ -63,8 +69,9 @@ internal sealed class DesktopWindow : IDisposable
         state = WindowState.Load(storage, message => Console.Error.WriteLine("warning: " + message));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | Multisampling.WindowFlag(storage.Preferences));
+        dataFolderFree?.Invoke();
         WindowOpening.Open(options, state, message => Console.Error.WriteLine("warning: " + message));
-        Multisampling.Remember(storage.Preferences, Multisampling.CurrentRenderer(), message => Console.Error.WriteLine("warning: " + message));
+        renderer = Multisampling.CurrentRenderer();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen || (state.fullscreen && options.Width == null && options.Height == null)) Raylib.ToggleBorderlessWindowed();
         clicks = X11Clicks.Open(() => Raylib.IsWindowFocused(), WindowSize, () => RaylibDevice.PixelScale, out clicksMissing);
@@ -91,6 +98,7 @@ internal sealed class DesktopWindow : IDisposable
 
     public void Attach(Simulation simulation)
     {
+        Multisampling.Remember(storage.Preferences, renderer, message => Console.Error.WriteLine("warning: " + message));
         world = simulation;
         releaseInput = () => input.ReleaseAll(InputSystem.For(simulation).Report);
         scene = new SceneDrawer();

@@ -21,9 +21,11 @@ internal static class WindowHost
         }
         if (options.Replay != null) return ReplayHost.PlayInWindow(options);
         int seed = ReplayHost.SeedFor(options);
-        var world = Launcher.BuildWorld(options, seed);
+        // The world is built while the window opens: each takes about as long as the other.
+        Task<Simulation?>? building = null;
+        using var window = new DesktopWindow(options, () => building = Task.Run(() => Launcher.BuildWorld(options, seed)));
+        var world = building!.GetAwaiter().GetResult();
         if (world == null) return ExitCodes.Content;
-        using var window = new DesktopWindow(options);
         window.Attach(world);
         // Every run in the window is kept as a replay, the last few of them, for a bug report.
         // A run on a folder another run holds keeps no recent runs there: the other one does.

@@ -28,7 +28,8 @@ public static class Program
         {
             while (Console.In.ReadLine() != null) { }
             Environment.Exit(3);
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         orphaned.Start();
 
         var output = Console.Out;

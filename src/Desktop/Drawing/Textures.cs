@@ -25,9 +25,7 @@ internal static class Textures
         Raylib.ImageDrawRectangle(ref image, 0, 0, 2, size, seam);
         Raylib.ImageDrawRectangle(ref image, 0, size / 2 - 1, size, 2, seam);
         Raylib.ImageDrawRectangle(ref image, size / 2 - 1, 0, 2, size, seam);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
+        var texture = Mipmapped(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;
@@ -40,6 +38,19 @@ internal static class Textures
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    /// <summary>
+    /// The picture as a texture with its smaller sizes made here rather than by the GPU (the
+    /// image is let go): a software renderer takes 10–20 ms a picture to make them, and
+    /// 100 ms more for its first.
+    /// </summary>
+    public static Texture2D Mipmapped(Image image)
+    {
+        if (image.Width > 0 && image.Height > 0) Raylib.ImageMipmaps(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         return texture;
     }
 }

@@ -149,8 +149,7 @@ internal sealed class UiDrawer : IDisposable
         if (sprites.TryGetValue(sprite.Path, out var texture)) return texture;
         if (File.Exists(sprite.Path))
         {
-            texture = Raylib.LoadTexture(sprite.Path);
-            Raylib.GenTextureMipmaps(ref texture);
+            texture = Textures.Mipmapped(Raylib.LoadImage(sprite.Path));
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         }
         else

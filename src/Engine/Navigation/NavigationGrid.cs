@@ -204,21 +204,21 @@ public sealed partial class NavigationGrid
     private void ComputeMoves()
     {
         for (int z = 0; z < Depth; z++)
-        for (int x = 0; x < Width; x++)
-        {
-            int i = z * Width + x;
-            if (!walkable[i]) continue;
-            int mask = 0;
-            for (int k = 0; k < 8; k++)
+            for (int x = 0; x < Width; x++)
             {
-                int nx = x + StepX[k], nz = z + StepZ[k];
-                if (!WalkableAt(nx, nz)) continue;
-                // A diagonal step may not squeeze past a corner: both side cells must be free.
-                if (k >= 4 && (!WalkableAt(nx, z) || !WalkableAt(x, nz))) continue;
-                mask |= 1 << k;
+                int i = z * Width + x;
+                if (!walkable[i]) continue;
+                int mask = 0;
+                for (int k = 0; k < 8; k++)
+                {
+                    int nx = x + StepX[k], nz = z + StepZ[k];
+                    if (!WalkableAt(nx, nz)) continue;
+                    // A diagonal step may not squeeze past a corner: both side cells must be free.
+                    if (k >= 4 && (!WalkableAt(nx, z) || !WalkableAt(x, nz))) continue;
+                    mask |= 1 << k;
+                }
+                moves[i] = (byte)mask;
             }
-            moves[i] = (byte)mask;
-        }
     }
 
     /// <summary>Cell column or row of a world coordinate along an axis starting at <paramref name="origin"/>, as <see cref="CellAt"/> reckons it.</summary>

@@ -102,12 +102,12 @@ internal sealed class SurfaceBaker
         int zb = Math.Min(depth - 1, (int)MathF.Floor((max.Y - origin.Y) / cellSize));
         float half = cellSize * 0.5f;
         for (int z = za; z <= zb; z++)
-        for (int x = xa; x <= xb; x++)
-        {
-            int i = z * width + x;
-            if (blocked[i]) continue;
-            var center = new Vector2(origin.X + (x + 0.5f) * cellSize, origin.Y + (z + 0.5f) * cellSize);
-            if (f.Overlaps(center, half)) blocked[i] = true;
-        }
+            for (int x = xa; x <= xb; x++)
+            {
+                int i = z * width + x;
+                if (blocked[i]) continue;
+                var center = new Vector2(origin.X + (x + 0.5f) * cellSize, origin.Y + (z + 0.5f) * cellSize);
+                if (f.Overlaps(center, half)) blocked[i] = true;
+            }
     }
 }

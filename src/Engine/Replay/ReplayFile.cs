@@ -34,12 +34,18 @@ public sealed class ReplayFile
     /// <exception cref="ReplayFormatException">Not a replay, a format this build does not read, or a malformed line.</exception>
     public static ReplayFile Read(string path)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new ReplayFormatException($"{path}: no such replay file");
-        if (info.Attributes.HasFlag(FileAttributes.Directory)) throw new ReplayFormatException($"{path}: a folder, not a replay file");
-        if (info.Length > MaxBytes) throw new ReplayFormatException($"{path}: {info.Length} bytes is larger than a replay can be ({MaxBytes})");
-        using var reader = new StreamReader(path, Encoding.UTF8);
-        return Parse(reader.ReadToEnd(), path);
+        if (!File.Exists(path) && !Directory.Exists(path)) throw new ReplayFormatException($"{path}: no such replay file");
+        string text;
+        try
+        {
+            // Only a regular file, and only up to the bound: a pipe or a device named as a replay never hangs the start.
+            text = Content.ContentFile.ReadText(path, path, MaxBytes);
+        }
+        catch (Content.ContentException e)
+        {
+            throw new ReplayFormatException(e.Message);
+        }
+        return Parse(text, path);
     }
 
     public static ReplayFile Parse(string text, string name)

@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
-using System.Linq.Expressions;
-using System.Reflection;
+using System.Collections;
 
 namespace Gunwright.Engine.Scenes;
 
@@ -36,7 +34,7 @@ internal static class ObjectCloner
             var copy = CopyTree(original, map, pairs);
             foreach (var (from, to) in pairs)
             {
-                FieldCopier.For(from.GetType())(from, to, map);
+                FieldCopier.For(from.GetType()).Copy(from, to, map);
                 if (from is Behaviour bf) ((Behaviour)to).EnabledField = bf.EnabledField;
             }
             copy.RecomputeActiveRaw();
@@ -107,7 +105,7 @@ public sealed class CloneMap
         if (FieldCopier.IsShared(type)) return original;
         var copy = FieldCopier.CreateRecord(type);
         copies[original] = copy;
-        FieldCopier.For(type)(original, copy, this);
+        FieldCopier.For(type).Copy(original, copy, this);
         return copy;
     }
 
@@ -118,7 +116,7 @@ public sealed class CloneMap
         SceneObject o => MapObject(o),
         Component c => MapComponent(c),
         _ when FieldCopier.IsShared(value.GetType()) => value,
-        Array or System.Collections.IList => value, // runtime collections behind an interface stay shared
+        Array or IList => value, // runtime collections behind an interface stay shared
         _ => CopyRecord(value),
     };
 
@@ -145,104 +143,27 @@ public sealed class CloneMap
         else foreach (var item in original) copy.Add(element(item, this));
         return copy;
     }
-}
 
-internal static class ElementCopier<T>
-{
-    /// <summary>Null when elements are copied as they stand.</summary>
-    public static readonly Func<T, CloneMap, T>? Copy = Build();
-
-    private static Func<T, CloneMap, T>? Build()
+    // The untyped forms serve a type's first copies, before its compiled copy exists; they
+    // keep the same sharing (one copy per original) as the typed ones.
+    internal Array? CopyArrayByPlan(Array? original, ValuePlan element)
     {
-        if (FieldCopier.IsShared(typeof(T))) return null;
-        var value = Expression.Parameter(typeof(T), "value");
-        var map = Expression.Parameter(typeof(CloneMap), "map");
-        var body = FieldCopier.MapValue(value, typeof(T), map, "element of " + typeof(T).Name);
-        return Expression.Lambda<Func<T, CloneMap, T>>(body, value, map).Compile();
-    }
-}
-
-/// <summary>Compiled per-type field copies, built once per type.</summary>
-internal static class FieldCopier
-{
-    private static readonly ConcurrentDictionary<Type, Action<object, object, CloneMap>> Copiers = new();
-    private static readonly ConcurrentDictionary<Type, Func<object>> Factories = new();
-
-    public static object CreateRecord(Type type) => Factories.GetOrAdd(type, BuildFactory)();
-
-    public static Component Create(Type type) => (Component)CreateRecord(type);
-
-    public static Action<object, object, CloneMap> For(Type type) => Copiers.GetOrAdd(type, Build);
-
-    /// <summary>Values copied by plain assignment: value types, strings, assets, types.</summary>
-    public static bool IsShared(Type type) =>
-        type.IsValueType || type == typeof(string) || typeof(IAsset).IsAssignableFrom(type)
-        || typeof(Type).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type);
-
-    /// <summary>The fields a copy carries over, from the most derived type up to the engine's bases.</summary>
-    public static IEnumerable<FieldInfo> CopiedFields(Type type)
-    {
-        for (var t = type; t != null && t != typeof(object) && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly || IsRuntimeState(f) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                yield return f;
-            }
-        }
+        if (original == null) return null;
+        if (copies.TryGetValue(original, out var done)) return (Array)done;
+        var copy = Array.CreateInstance(original.GetType().GetElementType()!, original.Length);
+        copies[original] = copy;
+        if (element.IsShared) Array.Copy(original, copy, original.Length);
+        else for (int i = 0; i < original.Length; i++) copy.SetValue(element.Map(original.GetValue(i), this), i);
+        return copy;
     }
 
-    // [NonSerialized] is the natural mark for "state of the running code, not data";
-    // only its serializer use is obsolete.
-#pragma warning disable SYSLIB0050
-    public static bool IsRuntimeState(FieldInfo f) => f.IsNotSerialized;
-#pragma warning restore SYSLIB0050
-
-    private static Func<object> BuildFactory(Type type)
+    internal IList? CopyListByPlan(IList? original, ValuePlan element)
     {
-        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new InvalidOperationException($"{type.Name} needs a constructor without arguments to be copied");
-        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
-    }
-
-    private static Action<object, object, CloneMap> Build(Type type)
-    {
-        var from = Expression.Parameter(typeof(object), "from");
-        var to = Expression.Parameter(typeof(object), "to");
-        var map = Expression.Parameter(typeof(CloneMap), "map");
-        var src = Expression.Variable(type, "src");
-        var dst = Expression.Variable(type, "dst");
-        var body = new List<Expression>
-        {
-            Expression.Assign(src, Expression.Convert(from, type)),
-            Expression.Assign(dst, Expression.Convert(to, type)),
-        };
-        foreach (var field in CopiedFields(type))
-        {
-            var value = MapValue(Expression.Field(src, field), field.FieldType, map, $"{type.Name}.{field.Name}");
-            body.Add(Expression.Assign(Expression.Field(dst, field), value));
-        }
-        var block = Expression.Block([src, dst], body);
-        return Expression.Lambda<Action<object, object, CloneMap>>(block, from, to, map).Compile();
-    }
-
-    public static Expression MapValue(Expression value, Type type, ParameterExpression map, string where)
-    {
-        if (IsShared(type)) return value;
-        if (type == typeof(SceneObject)) return Expression.Call(map, nameof(CloneMap.MapObject), null, value);
-        if (typeof(Component).IsAssignableFrom(type))
-            return Expression.Convert(Expression.Call(map, nameof(CloneMap.MapComponent), null, value), type);
-        if (type.IsArray && type.GetArrayRank() == 1)
-            return Expression.Call(map, nameof(CloneMap.CopyArray), [type.GetElementType()!], value);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            return Expression.Call(map, nameof(CloneMap.CopyList), type.GetGenericArguments(), value);
-        if (type.IsInterface || type == typeof(object))
-            return Expression.Convert(Expression.Call(map, nameof(CloneMap.CopyAny), null,
-                Expression.Convert(value, typeof(object))), type);
-        if (type.IsClass && !type.IsAbstract && !type.IsGenericType
-            && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null)
-            return Expression.Convert(Expression.Call(map, nameof(CloneMap.CopyRecord), null, value), type);
-        throw new NotSupportedException(
-            $"{where} is a {type.Name}, which an object copy cannot carry: mark it [NonSerialized] or make it read-only");
+        if (original == null) return null;
+        if (copies.TryGetValue(original, out var done)) return (IList)done;
+        var copy = (IList)Activator.CreateInstance(original.GetType(), original.Count)!;
+        copies[original] = copy;
+        foreach (var item in original) copy.Add(element.IsShared ? item : element.Map(item, this));
+        return copy;
     }
 }

@@ -1,3 +1,5 @@
+using Gunwright.Engine.Content;
+
 namespace Gunwright.Game.Replay;
 
 /// <summary>
@@ -24,7 +26,14 @@ public static class ReplayData
             if (Skipped.Any(s => relative.StartsWith(s + "/", StringComparison.Ordinal))) continue;
             var info = new FileInfo(path);
             if (!info.Exists || info.LinkTarget != null || info.Length > MaxFileBytes) continue;
-            files[relative] = File.ReadAllText(path);
+            try
+            {
+                files[relative] = ContentFile.ReadText(path, relative, MaxFileBytes);
+            }
+            catch (ContentException)
+            {
+                // Not a file the game wrote (a pipe, one that grew or went meanwhile): the run starts without it.
+            }
         }
         return files;
     }

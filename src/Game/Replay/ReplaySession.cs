@@ -92,11 +92,11 @@ public static class ReplaySession
     /// <summary>How a playback of <paramref name="file"/> stands now: frames played, fingerprints checked, the first divergence and the levels' report.</summary>
     public static ReplayOutcome Outcome(Simulation sim, ReplayFile file, ReplayPlayback playback, PlayObserver observer,
         double simSeconds, double wallSeconds = 0, double memoryStart = 0) => new()
-    {
-        FramesPlayed = playback.Played,
-        FramesRecorded = playback.Total,
-        FingerprintsChecked = file.Hashes.Keys.Count(k => k <= playback.Played),
-        Divergence = playback.Divergence,
-        Report = AutoplayRun.Report(sim, observer, int.MaxValue, playback.Played, simSeconds, wallSeconds, memoryStart),
-    };
+        {
+            FramesPlayed = playback.Played,
+            FramesRecorded = playback.Total,
+            FingerprintsChecked = file.Hashes.Keys.Count(k => k <= playback.Played),
+            Divergence = playback.Divergence,
+            Report = AutoplayRun.Report(sim, observer, int.MaxValue, playback.Played, simSeconds, wallSeconds, memoryStart),
+        };
 }

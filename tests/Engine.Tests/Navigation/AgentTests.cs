@@ -102,8 +102,8 @@ public class AgentTests
             const float e = 3f * Frames.Sixtieth;
             bool touching = false;
             for (int dx = -1; dx <= 1; dx++)
-            for (int dz = -1; dz <= 1; dz++)
-                touching |= !grid.IsWalkable(flat + new Vector2(dx * e, dz * e));
+                for (int dz = -1; dz <= 1; dz++)
+                    touching |= !grid.IsWalkable(flat + new Vector2(dx * e, dz * e));
             if (touching) grazing++;
             else Assert.True(Vector3.Distance(agent.Velocity, previous) <= 10f * Frames.Sixtieth + 1e-3f,
                 $"accelerated too hard at frame {frames}, {p}, {previous} -> {agent.Velocity}");

@@ -11,11 +11,11 @@ public class CrowdTests
     {
         float worst = float.PositiveInfinity;
         for (int i = 0; i < agents.Count; i++)
-        for (int j = i + 1; j < agents.Count; j++)
-        {
-            float d = Vector2.Distance(Flat(agents[i].Transform.Position), Flat(agents[j].Transform.Position));
-            worst = MathF.Min(worst, d / (agents[i].radius + agents[j].radius));
-        }
+            for (int j = i + 1; j < agents.Count; j++)
+            {
+                float d = Vector2.Distance(Flat(agents[i].Transform.Position), Flat(agents[j].Transform.Position));
+                worst = MathF.Min(worst, d / (agents[i].radius + agents[j].radius));
+            }
         return worst;
     }
 

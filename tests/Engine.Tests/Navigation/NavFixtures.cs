@@ -50,8 +50,8 @@ internal static class NavFixtures
         int size = rooms * (roomCells + 1) + 1;
         var blocked = new bool[size * size];
         for (int z = 0; z < size; z++)
-        for (int x = 0; x < size; x++)
-            blocked[z * size + x] = x % (roomCells + 1) == 0 || z % (roomCells + 1) == 0;
+            for (int x = 0; x < size; x++)
+                blocked[z * size + x] = x % (roomCells + 1) == 0 || z % (roomCells + 1) == 0;
         var seen = new bool[rooms * rooms];
         var stack = new Stack<int>();
         stack.Push(0);
@@ -145,12 +145,12 @@ internal static class NavFixtures
         var (east, north) = Maze.Carve(rooms, new Random(seed));
         Room(sim, rooms * room);
         for (int x = 0; x < rooms; x++)
-        for (int z = 0; z < rooms; z++)
-        {
-            float x0 = x * room, z0 = z * room;
-            if (x + 1 < rooms && !east[x, z]) Wall(sim, x0 + room - 0.25f, z0, x0 + room + 0.25f, z0 + room + 0.25f);
-            if (z + 1 < rooms && !north[x, z]) Wall(sim, x0, z0 + room - 0.25f, x0 + room + 0.25f, z0 + room + 0.25f);
-        }
+            for (int z = 0; z < rooms; z++)
+            {
+                float x0 = x * room, z0 = z * room;
+                if (x + 1 < rooms && !east[x, z]) Wall(sim, x0 + room - 0.25f, z0, x0 + room + 0.25f, z0 + room + 0.25f);
+                if (z + 1 < rooms && !north[x, z]) Wall(sim, x0, z0 + room - 0.25f, x0 + room + 0.25f, z0 + room + 0.25f);
+            }
     }
 
     public static Vector3 RoomCenter(int x, int z, float room) => new((x + 0.5f) * room, 0f, (z + 0.5f) * room);

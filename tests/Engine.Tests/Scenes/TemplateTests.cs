@@ -13,7 +13,7 @@ public class TemplateTests
     }
 
     /// <summary>A component with one field of every kind a copy treats differently.</summary>
-    public sealed class Parts : Behaviour
+    public class Parts : Behaviour
     {
         public Transform? Muzzle;
         public Parts? Sibling;
@@ -32,7 +32,16 @@ public class TemplateTests
         public List<int> OwnCache => ownCache;
     }
 
-    private static (Template Template, SceneObject Outside) Gun()
+    // A type's first few copies follow a plan read from its fields, later ones run code
+    // compiled for it: one type for each way, so that each is seen whatever ran before.
+    public sealed class PlannedParts : Parts;
+
+    public sealed class CompiledParts : Parts;
+
+    private static (Template Template, SceneObject Outside) Gun() => Gun<Parts>();
+
+    private static (Template Template, SceneObject Outside) Gun<T>()
+        where T : Parts, new()
     {
         var root = new SceneObject("Gun");
         var muzzle = new SceneObject("Muzzle");
@@ -43,7 +52,7 @@ public class TemplateTests
         var bulletTemplate = new Template("bullet", new SceneObject("Bullet"));
         var outside = new SceneObject("World");
         var shared = new Record { Count = 7, Name = "shared" };
-        var a = root.AddComponent(new Parts
+        var a = root.AddComponent(new T
         {
             Muzzle = muzzle.Transform,
             Outside = outside,
@@ -58,16 +67,20 @@ public class TemplateTests
             Callback = () => { },
         });
         a.OwnCache.Add(1);
-        var b = muzzle.AddComponent(new Parts { Sibling = a });
+        var b = muzzle.AddComponent(new T { Sibling = a });
         a.Sibling = b;
         return (new Template("gun", root), outside);
     }
 
-    [Fact]
-    public void Each_copy_references_its_own_parts_and_shares_what_lies_outside()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_copy_references_its_own_parts_and_shares_what_lies_outside(bool compiled)
     {
         var sim = Frames.NewSimulation();
-        var (template, outside) = Gun();
+        var (template, outside) = compiled ? Gun<CompiledParts>() : Gun<PlannedParts>();
+        var copier = FieldCopier.For(compiled ? typeof(CompiledParts) : typeof(PlannedParts));
+        if (compiled) copier.CompileNow();
         var first = sim.Scene.Instantiate(template);
         var second = sim.Scene.Instantiate(template);
 
@@ -91,6 +104,7 @@ public class TemplateTests
             Assert.Equal(new Vector3(0, 0, 1), muzzle.Transform.LocalPosition);
         }
 
+        Assert.Equal(compiled, copier.IsCompiled);
         var one = first.GetComponent<Parts>()!;
         var two = second.GetComponent<Parts>()!;
         var original = template.Root.GetComponent<Parts>()!;
@@ -153,5 +167,48 @@ public class TemplateTests
         root.AddComponent<Unsupported>();
         var e = Assert.Throws<NotSupportedException>(() => sim.Scene.Instantiate(new Template("odd", root)));
         Assert.Contains("Unsupported.Table", e.Message);
+    }
+
+    public sealed class NeedsArgs(int n) : Behaviour
+    {
+        public int N = n;
+    }
+
+    public sealed class Fussy
+    {
+        public static bool Refuse;
+
+        public Fussy()
+        {
+            if (Refuse) throw new FormatException("no copies today");
+        }
+    }
+
+    public sealed class HoldsFussy : Behaviour
+    {
+        public Fussy? Record = new();
+    }
+
+    [Fact]
+    public void A_type_that_cannot_be_made_fails_the_copy_with_its_own_reason()
+    {
+        var sim = Frames.NewSimulation();
+        var odd = new SceneObject("Odd");
+        odd.AddComponent(new NeedsArgs(1));
+        var e = Assert.Throws<InvalidOperationException>(() => sim.Scene.Instantiate(new Template("odd", odd)));
+        Assert.Contains("NeedsArgs needs a constructor without arguments", e.Message);
+
+        // A constructor's own exception comes through as it is, not wrapped by the copy.
+        var holder = new SceneObject("Holder");
+        holder.AddComponent<HoldsFussy>();
+        Fussy.Refuse = true;
+        try
+        {
+            Assert.Throws<FormatException>(() => sim.Scene.Instantiate(new Template("fussy", holder)));
+        }
+        finally
+        {
+            Fussy.Refuse = false;
+        }
     }
 }

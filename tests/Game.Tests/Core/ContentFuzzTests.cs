@@ -130,7 +130,8 @@ public sealed class ContentFuzzTests(Xunit.Abstractions.ITestOutputHelper output
             {
                 thrown = e;
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
         if (!thread.Join(TimeSpan.FromSeconds(timeoutSeconds)))
             throw new Xunit.Sdk.XunitException($"the loads did not finish in {timeoutSeconds} s");

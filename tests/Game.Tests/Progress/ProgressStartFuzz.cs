@@ -72,7 +72,8 @@ internal sealed class ProgressStartFuzz : IDisposable
             {
                 failure = e;
             }
-        }, maxStackSize: 1 << 20) { IsBackground = true };
+        }, maxStackSize: 1 << 20)
+        { IsBackground = true };
         thread.Start();
         if (!thread.Join(TimeSpan.FromSeconds(timeoutSeconds)))
             throw new Xunit.Sdk.XunitException($"{what}: the start did not finish in {timeoutSeconds} s");

@@ -42,7 +42,11 @@ public sealed class SettingsUtilsTests : IDisposable
         Assert.False(Directory.Exists(folder.Path));
         SettingsUtils.Save("USER_DATA", new Saved
         {
-            dataVersion = 2, level = 12, sound = false, levelNumTemplate = 3, nested = new Nested { Speed = 5.4f, Health = 120 },
+            dataVersion = 2,
+            level = 12,
+            sound = false,
+            levelNumTemplate = 3,
+            nested = new Nested { Speed = 5.4f, Health = 120 },
         });
         string path = folder.Path + "/data" + Path.DirectorySeparatorChar + "USER_DATA.json";
         Assert.Equal(

@@ -164,6 +164,25 @@ public sealed class ReplayTests
     public void A_file_that_is_not_a_replay_is_refused_with_its_line(string text) =>
         Assert.ThrowsAny<ReplayFormatException>(() => ReplayFile.Parse(text, "bad.replay"));
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("folder")]
+    public void A_replay_that_is_not_a_regular_file_is_refused_at_once(string kind)
+    {
+        using var scratch = new TempDataFolder();
+        Directory.CreateDirectory(scratch.Path);
+        string path = Path.Combine(scratch.Path, "run.replay");
+        switch (kind)
+        {
+            case "pipe": SpecialFiles.Fifo(path); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: Directory.CreateDirectory(path); break;
+        }
+        var e = Assert.ThrowsAny<ReplayFormatException>(() => ReplayFile.Read(path));
+        Assert.Contains("cannot be read", e.Message);
+    }
+
     [Fact]
     public void Data_files_a_replay_names_outside_its_folder_are_refused()
     {

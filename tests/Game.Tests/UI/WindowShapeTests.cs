@@ -53,8 +53,8 @@ public sealed class WindowShapeTests
             var screen = new Engine.UI.Rect(0, 0, width, height);
             foreach (var (what, at) in points)
             {
-                
-                
+
+
                 if (!screen.Contains(at)) continue;
                 seenPoints++;
                 foreach (var graphic in HudGraphics(sim))

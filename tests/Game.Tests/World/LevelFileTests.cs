@@ -139,7 +139,11 @@ public sealed class LevelFileTests
     {
         var level = new LevelFile
         {
-            File = File, Name = "t", Grid = grid, Legend = LevelReader.DefaultLegend, Waves = [],
+            File = File,
+            Name = "t",
+            Grid = grid,
+            Legend = LevelReader.DefaultLegend,
+            Waves = [],
         };
         var rectangles = LevelBuilder.Rectangles(level, c => level[c].Kind == CellKind.Wall).ToList();
         Assert.Equal(boxes, rectangles.Count);
