@@ -18,19 +18,19 @@ internal sealed class ParticleDrawer(Texture2D disc)
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(disc.Id);
         quads += Pass(world, right, up, additive: false);
         Rlgl.SetBlendMode(BlendMode.Additive);
         quads += Pass(world, right, up, additive: true);
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
         return quads;
     }
 
-    private static int Pass(RenderWorld world, Vector3 right, Vector3 up, bool additive)
+    // A change of blend mode draws out the batch, and with it the texture it was set to, so each pass sets its own.
+    private int Pass(RenderWorld world, Vector3 right, Vector3 up, bool additive)
     {
         int quads = 0;
+        Rlgl.SetTexture(disc.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var system in world.ParticleSystems)
         {
@@ -51,6 +51,7 @@ internal sealed class ParticleDrawer(Texture2D disc)
             }
         }
         Rlgl.End();
+        Rlgl.SetTexture(0);
         return quads;
     }
 

@@ -8,8 +8,8 @@ using Gunwright.Game.Progress;
 namespace Gunwright.Game.UI;
 
 /// <summary>
-/// The player's settings: sound and vibration (the progress record's own switches), master
-/// and effects volume, screen shake (the desktop's vibration, so it follows the vibration
+/// The player's settings: sound and vibration (the progress record's own switches), master,
+/// effects and music volume, screen shake (the desktop's vibration, so it follows the vibration
 /// switch and reduced motion, see <see cref="ShakeApplies"/>), damage numbers, text size and reduced motion. It opens
 /// from the gear on the waiting screen or from the desktop's pause menu, and the game's
 /// clock stands still while it is open. Each control writes its setting at once; what the
@@ -36,6 +36,7 @@ public sealed class SettingsScreen : UIScreen
     public Text? vibrationValue;
     public Text? masterValue;
     public Text? effectsValue;
+    public Text? musicValue;
     public Text? shakeValue;
     public Text? damageNumbersValue;
     public Text? textSizeValue;
@@ -131,6 +132,10 @@ public sealed class SettingsScreen : UIScreen
 
     public void EffectsUp() => Change(s => s.EffectsVolume = Stepped(s.EffectsVolume, 1));
 
+    public void MusicDown() => Change(s => s.MusicVolume = Stepped(s.MusicVolume, -1));
+
+    public void MusicUp() => Change(s => s.MusicVolume = Stepped(s.MusicVolume, 1));
+
     // The shake's own value, not the zero that reduced motion reads it as; nothing while another setting has the shake off.
     public void ShakeDown()
     {
@@ -167,6 +172,7 @@ public sealed class SettingsScreen : UIScreen
         Show(vibrationValue, OnOff(data.Vibration));
         Show(masterValue, Percent(settings.MasterVolume));
         Show(effectsValue, Percent(settings.EffectsVolume));
+        Show(musicValue, Percent(settings.MusicVolume));
         bool shake = ShakeApplies();
         Show(shakeValue, shake ? Percent(settings.ShakeSetting) : "Off");
         if (shakeDownButton.Live()) shakeDownButton!.Interactable = shake;

@@ -95,6 +95,8 @@ public sealed class SettingsScreenTests : IDisposable
         // control, the setting it moves, where it starts, presses (negative: the minus button), where it ends
         { "Master", s => s.MasterVolume, 1f, -3, 0.7f },
         { "Effects", s => s.EffectsVolume, 0.5f, 2, 0.7f },
+        { "Music", s => s.MusicVolume, 0.7f, -7, 0f },
+        { "Music", s => s.MusicVolume, 0.4f, 2, 0.6f },
         { "Shake", s => s.ShakeStrength, 0.2f, -5, 0f },
         { "Master", s => s.MasterVolume, 0.9f, 4, 1f },
         { "TextSize", s => s.TextScale, 1f, 3, 1.3f },
@@ -112,6 +114,7 @@ public sealed class SettingsScreenTests : IDisposable
         {
             case "Master": Settings.MasterVolume = start; break;
             case "Effects": Settings.EffectsVolume = start; break;
+            case "Music": Settings.MusicVolume = start; break;
             case "Shake": Settings.ShakeStrength = start; break;
             default: Settings.TextScale = start; break;
         }
