@@ -49,8 +49,10 @@ public sealed class SoakSuite : Suite
     public override void Run(Report report)
     {
         int levels = int.TryParse(Environment.GetEnvironmentVariable("GUNWRIGHT_SOAK_LEVELS"), out int n) && n > 10 ? n : DefaultLevels;
+        // Each seed is a different run of levels; a fault one seed never meets another may.
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("GUNWRIGHT_SOAK_SEED"), out int s) ? s : 1;
         using var folder = new BenchFolder();
-        var sim = AutoplayWorlds.Build(folder.Path, 1);
+        var sim = AutoplayWorlds.Build(folder.Path, seed);
         var baseline = new Dictionary<int, int>();
         int drift = 0, spawned = 0;
         double afterTen = double.NaN;

@@ -135,12 +135,18 @@ internal static class AgentSteering
         float remaining;
         if (s.Direct) remaining = Vector2.Distance(s.Position, s.GoalPoint);
         else if (field != null) remaining = alongField + Vector2.Distance(field.GoalCenter, s.GoalPoint);
-        // An agent that has arrived and lost its field to another goal holds where it is.
-        else if (s.Arrived) return Vector2.Zero;
-        else remaining = float.PositiveInfinity;
+        else
+        {
+            // Out of sight of its goal and with no field to measure by, the agent cannot tell
+            // how far it has to go: arrived or not, it holds this frame and asks for the
+            // goal's own field. Staying "arrived" would never ask, and it would stand for good.
+            s.Arrived = false;
+            s.Queued = false;
+            remaining = float.PositiveInfinity;
+        }
         s.Remaining = remaining;
 
-        float stop = MathF.Max(0f, a.stoppingDistance);
+        float stop = StopFromGoalPoint(a);
         UpdateArrival(a, remaining, stop);
         if (s.Unreachable) return Vector2.Zero;
 
@@ -152,9 +158,28 @@ internal static class AgentSteering
         float distance = toAim.Length();
         if (distance < 1e-4f) return Vector2.Zero;
         float speed = MathF.Max(0f, a.speed);
-        if (s.Arrived) speed = MathF.Min(speed, HoldGain * MathF.Max(0f, remaining - s.ArrivedAt));
-        float braking = MathF.Sqrt(2f * MathF.Max(0f, a.acceleration) * MathF.Max(0f, remaining - stop));
+        // The agent halts a little inside its stopping distance, not on its edge: one that only
+        // crept towards the edge would stay a hair outside it for good, and whoever waits for
+        // it to be within that distance would wait for ever.
+        float halt = MathF.Max(0f, stop - ArriveTolerance);
+        if (s.Arrived) speed = MathF.Min(speed, HoldGain * MathF.Max(0f, remaining - (s.Queued ? s.ArrivedAt : halt)));
+        float braking = MathF.Sqrt(2f * MathF.Max(0f, a.acceleration) * MathF.Max(0f, remaining - halt));
         return toAim * (MathF.Min(speed, braking) / distance);
+    }
+
+    /// <summary>
+    /// The stopping distance counted from the point on the surface the agent walks to, so
+    /// that it holds within its stopping distance of the destination it was given: for a
+    /// destination off the surface, less the distance from there to the walkable point that
+    /// stands in for it (down to walking onto that point).
+    /// </summary>
+    private static float StopFromGoalPoint(NavigationAgent a)
+    {
+        var s = a.State;
+        float stop = MathF.Max(0f, a.stoppingDistance);
+        if (!s.GoalOffSurface) return stop;
+        var asked = new Vector2(s.DestinationPoint.X, s.DestinationPoint.Z);
+        return MathF.Max(0f, stop - Vector2.Distance(asked, s.GoalPoint));
     }
 
     /// <summary>

@@ -99,6 +99,8 @@ public sealed partial class Player
     /// the objects' origins, with no height added; trigger volumes (pickups, parts, enemies'
     /// hit volumes, the character's own) never block it.
     /// </summary>
+    public bool HasLineOfFire => CanShoot();
+
     private bool CanShoot() =>
         fightTargetObj.Live()
         && !this.Physics().Linecast(Transform.Position, fightTargetObj.Transform.Position, layerDetectObstacle);

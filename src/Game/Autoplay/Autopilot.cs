@@ -185,7 +185,10 @@ public sealed class Autopilot : IInputSource
             }
         }
         var target = player.FightTarget;
-        bool engaged = player.IsActiveFight && target.Live() && grid.HasLineOfSight(at, Flat(target.Transform.Position));
+        // The gun's own line, not the walking surface's sight: a prop or a door frame the
+        // surface sees past still stops every bullet, and a pilot that stood "engaged" behind
+        // one, with enemies that cannot reach it, would stand there for good.
+        bool engaged = player.IsActiveFight && target.Live() && player.HasLineOfFire;
         // Items are looked for less often: they lie still, and finding them walks the whole scene.
         if (++sinceItemSearch >= 4)
         {

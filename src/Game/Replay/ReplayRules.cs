@@ -18,7 +18,7 @@ public static class ReplayRules
     /// replays with tools/rerecord_replays.sh). A change that was not on purpose shows
     /// instead as a replay that diverges, and the second it does.
     /// </summary>
-    public const int RulesVersion = 8;
+    public const int RulesVersion = 9;
 
     private static readonly string[] RuleFolders = ["scenes", "templates", "levels"];
     private static readonly string[] RuleFiles = ["layers.json"];

@@ -121,6 +121,36 @@ public class AgentTests
         Assert.True(agent.Velocity.Length() < 0.01f);
     }
 
+    /// <summary>
+    /// An agent that has arrived sets off again once its goal has gone, however far and
+    /// whatever stands between: a goal that leaves the agent's sight and the reach of every
+    /// field at once (jumped behind a wall, or the fields dropped by a new bake) used to
+    /// leave it "arrived" for good, a chaser standing metres from its quarry for ever.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnArrivedAgentWhoseGoalWentOutOfSightAndBeyondEveryFieldSetsOff(bool rebake)
+    {
+        var (sim, surface) = SplitRoom();
+        var agent = Agent(sim, new Vector3(2f, 0f, 2f), speed: 3f, stoppingDistance: 1f);
+        var near = new Vector3(3.5f, 0f, 2f);
+        sim.RunUntil(() =>
+        {
+            agent.SetDestination(near);
+            return agent.HasArrived;
+        }, 300, "no arrival at the first goal");
+        sim.RunFrames(30);
+        if (rebake) surface.BuildNavMesh();
+        // Behind the wall: after a bake just beyond it, else farther than any field stands in for.
+        var goal = new Vector3(rebake ? 6f : 8f, 0f, 2f);
+        sim.RunUntil(() =>
+        {
+            agent.SetDestination(goal);
+            return agent.HasArrived && MathX.FlatDistance(agent.Transform.Position, goal) <= 1.05f;
+        }, 900, $"the agent stayed at {agent.Transform.Position}, arrived {agent.HasArrived}, {MathX.FlatDistance(agent.Transform.Position, goal)} from its goal");
+    }
+
     [Fact]
     public void ResetPathBringsTheAgentToAHaltAndClearsItsWay()
     {
@@ -259,6 +289,45 @@ public class AgentTests
         Assert.InRange(p.X, 4.4f, 4.65f);
         Assert.InRange(p.Z, 2.9f, 3.1f);
         Assert.True(surface.Grid!.IsWalkable(Flat(p)));
+    }
+
+    /// <summary>
+    /// A chaser whose quarry stands where agents cannot (hard by a wall) is told to stop
+    /// within its reach of the quarry: it must come to rest within that distance of the
+    /// destination it was given, not of the walkable point standing in for it, nor a hair
+    /// outside the distance, or it stands short of its reach for good. A goal that then drifts
+    /// a little (too little to set the agent off again) is followed into that distance too.
+    /// </summary>
+    [Theory]
+    [InlineData(8f, 3f, 1f, 0f)]     // on the surface, across the room
+    [InlineData(8f, 3f, 1f, 0.3f)]   // and then drifting away from the agent
+    [InlineData(5.1f, 3f, 1f, 0f)]   // inside the wall's margin: the walkable point is half a unit short
+    [InlineData(5.1f, 3f, 0.3f, 0f)] // a stopping distance shorter than that: it walks onto the walkable point
+    [InlineData(5.1f, 3f, 0f, 0f)]
+    public void AnArrivedAgentHoldsWithinItsStoppingDistanceOfTheDestinationItWasGiven(float x, float z, float stop, float drift)
+    {
+        var (sim, surface) = SplitRoom();
+        var agent = Agent(sim, new Vector3(2f, 0f, 8f), speed: 3f, stoppingDistance: stop);
+        var goal = new Vector3(x, 0f, z);
+        sim.RunUntil(() =>
+        {
+            agent.SetDestination(goal);
+            return agent.HasArrived;
+        }, 900, "no arrival");
+        goal.X += drift;
+        x += drift;
+        for (int i = 0; i < 180; i++)
+        {
+            agent.SetDestination(goal);
+            sim.Step(Frames.Sixtieth);
+        }
+        var grid = surface.Grid!;
+        int cell = grid.NearestWalkableCell(grid.ClampedCellAt(new Vector2(x, z)));
+        float shortfall = Vector2.Distance(grid.ClosestPointInCell(cell, new Vector2(x, z)), new Vector2(x, z));
+        float distance = MathX.FlatDistance(agent.Transform.Position, goal);
+        Assert.True(agent.HasArrived);
+        Assert.InRange(distance, stop - shortfall - 0.15f, Math.Max(stop, shortfall + 0.01f));
+        Assert.True(agent.Velocity.Length() < 0.01f, $"still moving at {agent.Velocity}");
     }
 
     [Fact]

@@ -58,6 +58,31 @@ public sealed class EnemyTests : IDisposable
         Assert.Equal(100 - 2 * damage, f.PlayerHealth);
     }
 
+    /// <summary>
+    /// A player jostled back and forth by a few tenths (less than sets an arrived chaser off
+    /// again) used to leave the chaser a hair beyond its reach on every other frame: each
+    /// strike began and was aborted at once, and the fight stood still for good.
+    /// </summary>
+    [Fact]
+    public void A_chaser_that_arrived_by_a_jostled_player_closes_into_reach_and_strikes()
+    {
+        f.Flow.Surface.BuildNavMesh();
+        var enemy = f.Brawler(new Vector3(0, 0, 6));
+        var agent = enemy.GetComponent<NavigationAgent>()!;
+        f.Sim.RunUntil(() => agent.HasArrived, 600, "the chaser never arrived");
+        var player = f.Player.Transform;
+        var near = player.Position;
+        var back = near - new Vector3(0, 0, 0.3f);
+        float health = f.PlayerHealth;
+        for (int frame = 0; frame < 300 && f.PlayerHealth == health; frame++)
+        {
+            player.Position = frame % 2 == 0 ? back : near;
+            f.Sim.Step(Frame);
+        }
+        Assert.True(f.PlayerHealth < health,
+            $"never struck: the chaser stood {Vector3.Distance(enemy.Transform.Position, back)} from the far spot, arrived {agent.HasArrived}");
+    }
+
     [Fact]
     public void Leaving_reach_before_the_hit_aborts_the_strike_and_coming_back_starts_a_fresh_one()
     {
