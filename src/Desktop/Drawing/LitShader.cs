@@ -4,7 +4,9 @@ using Raylib_cs;
 namespace Gunwright.Desktop.Drawing;
 
 /// <summary>
-/// One directional light and an ambient term, in GLSL 330. Raylib fills mvp, matModel and
+/// One directional light and an ambient term that is cool from the sky above and warm from
+/// the ground's bounce below (so tops, sides and undersides read apart without a second
+/// light), in GLSL 330. Raylib fills mvp, matModel and
 /// matNormal for every mesh drawn; the rest are set here.
 /// </summary>
 internal sealed class LitShader : IDisposable
@@ -67,8 +69,10 @@ internal sealed class LitShader : IDisposable
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord);
-            float diffuse = max(dot(normalize(fragNormal), -lightDirection), 0.0);
-            vec3 lit = colDiffuse.rgb * texel.rgb * (ambient + lightColor * diffuse) + emission;
+            vec3 normal = normalize(fragNormal);
+            float diffuse = max(dot(normal, -lightDirection), 0.0);
+            vec3 sky = mix(vec3(0.80, 0.70, 0.58), vec3(0.94, 1.0, 1.12), normal.y * 0.5 + 0.5);
+            vec3 lit = colDiffuse.rgb * texel.rgb * (ambient * sky + lightColor * diffuse) + emission;
             finalColor = vec4(lit, colDiffuse.a * texel.a);
         }
         """;
