@@ -96,6 +96,20 @@ public sealed class ControlsTests : IDisposable
     }
 
     [Fact]
+    public void The_help_names_the_steering_keys_as_they_are_bound()
+    {
+        const string help = "Help/Card/Move";
+        Input(r => r.PressKey(Key.Down));
+        Input(r => r.ReleaseEverything());
+        var bindings = KeyBindings.For(flow.Sim);
+        foreach (var (command, key) in new[] { (InputCommand.Up, Key.I), (InputCommand.Left, Key.J), (InputCommand.Down, Key.K), (InputCommand.Right, Key.L) })
+            Assert.True(bindings.Set(command, 1, key), $"{key} was refused");
+        flow.Sim.RunFrames(1);
+
+        Assert.Equal("Arrow keys or IJKL to move —", Text(help));
+    }
+
+    [Fact]
     public void Prompts_speak_of_the_device_used_last()
     {
         const string start = "StartControl/Prompt/Label", help = "Help/Card/Move";
