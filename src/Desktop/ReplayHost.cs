@@ -54,12 +54,22 @@ internal static class ReplayHost
     /// <summary>A new file among the data folder's recent runs; the oldest beyond <see cref="KeptRuns"/> go.</summary>
     public static string RecentRunPath(string dataFolder)
     {
-        string folder = Path.Combine(dataFolder, RecentFolder);
-        Directory.CreateDirectory(folder);
+        string folder = ReplaysFolder(dataFolder);
         var old = new DirectoryInfo(folder).GetFiles("run-*.replay").OrderByDescending(f => f.Name, StringComparer.Ordinal).Skip(KeptRuns - 1);
         foreach (var file in old) file.Delete();
-        return Path.Combine(folder, "run-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".replay");
+        return Stamped(folder, "run-");
     }
+
+    private static string ReplaysFolder(string dataFolder)
+    {
+        string folder = Path.Combine(dataFolder, RecentFolder);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    // Named by the time they were made, so the folder sorts oldest first.
+    private static string Stamped(string folder, string prefix) =>
+        Path.Combine(folder, prefix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".replay");
 
     /// <summary>Plays a replay without a window, as fast as it goes, in a scratch data folder; says whether it matched its recording.</summary>
     public static int PlayHeadless(HostOptions options)
@@ -131,9 +141,7 @@ internal static class ReplayHost
     /// <summary>Keeps a copy of the run being recorded, as it stands, among the data folder's replays; the path it went to.</summary>
     public static string SaveCopy(ReplayRecorder recorder, string dataFolder)
     {
-        string folder = Path.Combine(dataFolder, RecentFolder);
-        Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, "saved-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".replay");
+        string path = Stamped(ReplaysFolder(dataFolder), "saved-");
         recorder.SaveCopy(path);
         return path;
     }

@@ -71,7 +71,9 @@ public sealed class ReplayRecorder : IDisposable
     {
         if (disposed) return;
         line.Clear();
-        line.Append("F ").Append(sim.Time.UnscaledDeltaTime.ToString("R", CultureInfo.InvariantCulture));
+        float seconds = sim.Time.UnscaledDeltaTime;
+        line.Append("F ").Append(seconds.ToString("R", CultureInfo.InvariantCulture));
+        int bare = line.Length;
         // The drawing's and the pointer's idea of the screen, each as the host set it.
         var render = RenderWorld.Of(sim);
         var ui = EventSystem.For(sim).ScreenSize;
@@ -88,9 +90,8 @@ public sealed class ReplayRecorder : IDisposable
             line.Append(paused ? " !f0" : " !f1");
         }
         codec.Encode(frame, line);
-        float seconds = sim.Time.UnscaledDeltaTime;
         // Most frames change nothing and last as long as the one before: they go as one run.
-        bool quiet = line.Length == 2 + seconds.ToString("R", CultureInfo.InvariantCulture).Length;
+        bool quiet = line.Length == bare;
         if (!quiet || (quietRun > 0 && seconds != quietSeconds)) EndQuietRun();
         if (quiet)
         {
