@@ -7,6 +7,7 @@ using Raylib_cs;
 namespace Gunwright.Desktop.Tests;
 
 /// <summary>The near wall seen through: the player standing right behind a wall of the real level still shows.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class WallFadeDrawingTests : IDisposable
 {
     private const int Width = 1280, Height = 720;

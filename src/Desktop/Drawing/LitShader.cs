@@ -6,8 +6,10 @@ namespace Gunwright.Desktop.Drawing;
 /// <summary>
 /// One directional light and an ambient term that is cool from the sky above and warm from
 /// the ground's bounce below (so tops, sides and undersides read apart without a second
-/// light), in GLSL 330. Raylib fills mvp, matModel and
-/// matNormal for every mesh drawn; the rest are set here.
+/// light), and a cool rim where a surface turns away from the eye, which only characters'
+/// materials ask for (one number per draw, so it costs a software renderer a few
+/// instructions a pixel and no pass of its own), in GLSL 330. Raylib fills mvp, matModel
+/// and matNormal for every mesh drawn; the rest are set here.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -34,7 +36,10 @@ internal sealed class LitShader : IDisposable
     // copy. Normals go through the placement itself rather than its inverse transpose:
     // exact for the axis-aligned faces of scaled boxes and near enough for round shapes,
     // and a matrix inverse per vertex is dear on a software renderer. With tilesPerUnit set,
-    // a copy repeats its texture by its own size (floor tiles of any size in one draw).
+    // a copy repeats its texture by its own size (floor tiles of any size in one draw). With
+    // worldTiles set, an upright face takes its texture from where it stands in the world
+    // instead (across by x or z, whichever the face runs along, up by height), so courses of
+    // stone run level from the floor up and on across walls that meet.
     private const string InstancedVertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -44,14 +49,18 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform vec2 uvScale;
         uniform float tilesPerUnit;
+        uniform float worldTiles;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         void main()
         {
-            vec2 size = vec2(length(instanceTransform[0].xyz), length(instanceTransform[2].xyz));
-            fragTexCoord = vertexTexCoord * (tilesPerUnit > 0.0 ? size * tilesPerUnit : uvScale);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            vec2 size = vec2(length(instanceTransform[0].xyz), length(instanceTransform[2].xyz));
+            vec2 upright = vec2(abs(fragNormal.x) > abs(fragNormal.z) ? world.z : world.x, -world.y);
+            fragTexCoord = worldTiles > 0.0 ? upright * worldTiles
+                : vertexTexCoord * (tilesPerUnit > 0.0 ? size * tilesPerUnit : uvScale);
+            gl_Position = mvp * world;
         }
         """;
 
@@ -65,6 +74,8 @@ internal sealed class LitShader : IDisposable
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 emission;
+        uniform vec3 viewDirection;
+        uniform float rim;
         out vec4 finalColor;
         void main()
         {
@@ -72,7 +83,10 @@ internal sealed class LitShader : IDisposable
             vec3 normal = normalize(fragNormal);
             float diffuse = max(dot(normal, -lightDirection), 0.0);
             vec3 sky = mix(vec3(0.80, 0.70, 0.58), vec3(0.94, 1.0, 1.12), normal.y * 0.5 + 0.5);
-            vec3 lit = colDiffuse.rgb * texel.rgb * (ambient * sky + lightColor * diffuse) + emission;
+            float edge = 1.0 - max(dot(normal, -viewDirection), 0.0);
+            edge *= edge;
+            vec3 lit = colDiffuse.rgb * texel.rgb * (ambient * sky + lightColor * diffuse) + emission
+                + (colDiffuse.rgb * 0.5 + 0.5) * (rim * edge * edge);
             finalColor = vec4(lit, colDiffuse.a * texel.a);
         }
         """;
@@ -83,6 +97,11 @@ internal sealed class LitShader : IDisposable
     private readonly int emission;
     private readonly int uvScale;
     private readonly int tilesPerUnit;
+    private readonly int worldTiles;
+    private readonly int viewDirection;
+    private readonly int rim;
+    private float rimSet = float.NaN;
+    private (float BySize, float ByWorld) tilingSet = (float.NaN, float.NaN);
 
     public LitShader(bool instanced = false)
     {
@@ -93,6 +112,9 @@ internal sealed class LitShader : IDisposable
         emission = Raylib.GetShaderLocation(Shader, "emission");
         uvScale = Raylib.GetShaderLocation(Shader, "uvScale");
         tilesPerUnit = instanced ? Raylib.GetShaderLocation(Shader, "tilesPerUnit") : -1;
+        worldTiles = instanced ? Raylib.GetShaderLocation(Shader, "worldTiles") : -1;
+        viewDirection = Raylib.GetShaderLocation(Shader, "viewDirection");
+        rim = Raylib.GetShaderLocation(Shader, "rim");
         unsafe
         {
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced
@@ -101,8 +123,10 @@ internal sealed class LitShader : IDisposable
             if (!instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
         }
         SetUvScale(Vector2.One);
-        SetTilesPerUnit(0f);
+        SetTilesPerUnit(0f, 0f);
         SetEmission(Vector3.Zero);
+        SetRim(0f);
+        SetViewDirection(Vector3.UnitZ);
     }
 
     public Shader Shader { get; }
@@ -118,11 +142,30 @@ internal sealed class LitShader : IDisposable
 
     public void SetUvScale(Vector2 scale) => Raylib.SetShaderValue(Shader, uvScale, scale, ShaderUniformDataType.Vec2);
 
-    /// <summary>Instanced only: texture repeats per world unit of each copy's size; 0 for the mesh's own coordinates.</summary>
-    public void SetTilesPerUnit(float tiles)
+    /// <summary>
+    /// Instanced only: texture repeats per world unit of each copy's size, or (when
+    /// <paramref name="byWorld"/> is above 0) per world unit where upright faces stand; 0 and
+    /// 0 for the mesh's own coordinates.
+    /// </summary>
+    public void SetTilesPerUnit(float bySize, float byWorld = 0f)
     {
-        if (tilesPerUnit >= 0) Raylib.SetShaderValue(Shader, tilesPerUnit, tiles, ShaderUniformDataType.Float);
+        if (tilingSet == (bySize, byWorld)) return;
+        tilingSet = (bySize, byWorld);
+        if (tilesPerUnit >= 0) Raylib.SetShaderValue(Shader, tilesPerUnit, bySize, ShaderUniformDataType.Float);
+        if (worldTiles >= 0) Raylib.SetShaderValue(Shader, worldTiles, byWorld, ShaderUniformDataType.Float);
     }
+
+    /// <summary>How bright the outline of what is drawn next glows, 0 for none (the material's own figure).</summary>
+    public void SetRim(float strength)
+    {
+        if (strength == rimSet) return;
+        rimSet = strength;
+        Raylib.SetShaderValue(Shader, rim, strength, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The way the eye looks, in the world: the rim is where surfaces turn side-on to it.</summary>
+    public void SetViewDirection(Vector3 forward) =>
+        Raylib.SetShaderValue(Shader, viewDirection, Vector3.Normalize(forward), ShaderUniformDataType.Vec3);
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

@@ -17,12 +17,16 @@ internal sealed class SceneDrawer : IDisposable
     private const int CullBack = 1;
     private const float FloorTile = 2f;
 
+    /// <summary>World units one picture of wall stone covers, each way: a wall's height at four courses.</summary>
+    private const float StoneRepeat = 1.6f;
+
     private readonly LitShader litInstanced = new(instanced: true);
     private readonly Dictionary<(MeshPart, bool, Engine.Rendering.Material?), Batch> batches = new();
     private readonly List<Batch> batchOrder = new();
     private readonly ShapeMeshes meshes = new();
     private readonly Texture2D white;
     private readonly Texture2D floor;
+    private readonly Texture2D stone;
     private readonly Texture2D blob;
     private readonly ParticleDrawer particles;
 
@@ -30,6 +34,7 @@ internal sealed class SceneDrawer : IDisposable
     {
         white = Textures.Solid(Raylib_cs.Color.White);
         floor = Textures.FloorTiles();
+        stone = Textures.StoneCourses();
         blob = Textures.SoftDisc();
         particles = new ParticleDrawer(blob);
         instancedMaterial = Raylib.LoadMaterialDefault();
@@ -88,6 +93,7 @@ internal sealed class SceneDrawer : IDisposable
         var direction = light?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         var color = light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.8f);
         litInstanced.SetLight(direction, color, Rgb(world.Settings.AmbientColor));
+        litInstanced.SetViewDirection(camera.Transform.Forward);
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
@@ -191,14 +197,13 @@ internal sealed class SceneDrawer : IDisposable
     {
         if (faded.Count == 0) return;
         Rlgl.DisableDepthMask();
-        litInstanced.SetTilesPerUnit(0f);
         var mesh = meshes[MeshPart.Box];
         foreach (var (renderer, opacity) in faded)
         {
             var look = renderer.Material;
             var colour = look?.Color ?? Engine.Mathematics.Color.White;
             litInstanced.SetEmission(look != null ? Rgb(look.EmissionColor) : Vector3.Zero);
-            SetAlbedo(ref instancedMaterial, colour with { A = colour.A * opacity }, white);
+            SetAlbedo(ref instancedMaterial, colour with { A = colour.A * opacity }, SurfaceOf(look, floorTiles: false));
             one[0] = ToRaylib(renderer.ShapeToWorld);
             Raylib.DrawMeshInstanced(mesh, instancedMaterial, one, 1);
             counts.Add(mesh.TriangleCount);
@@ -218,16 +223,23 @@ internal sealed class SceneDrawer : IDisposable
         return batch;
     }
 
-    // Floors carry the tile texture, repeated by each one's size.
     private void DrawBatch(Batch batch)
     {
-        bool floorTiles = batch.Part == MeshPart.Plane;
         litInstanced.SetEmission(batch.Look != null ? Rgb(batch.Look.EmissionColor) : Vector3.Zero);
-        litInstanced.SetTilesPerUnit(floorTiles ? 1f / FloorTile : 0f);
-        SetAlbedo(ref instancedMaterial, batch.Look?.Color ?? Engine.Mathematics.Color.White, floorTiles ? floor : white);
+        SetAlbedo(ref instancedMaterial, batch.Look?.Color ?? Engine.Mathematics.Color.White, SurfaceOf(batch.Look, batch.Part == MeshPart.Plane));
         var mesh = meshes[batch.Part, batch.Coarse];
         Raylib.DrawMeshInstanced(mesh, instancedMaterial, batch.Transforms, batch.Count);
         counts.Add(mesh.TriangleCount, batch.Count);
+    }
+
+    // Floors carry the tile texture, repeated by each one's size; stone walls theirs, laid by
+    // where their faces stand; characters' materials ask for the rim.
+    private Texture2D SurfaceOf(Engine.Rendering.Material? look, bool floorTiles)
+    {
+        bool stoneFaces = !floorTiles && look?.Pattern == SurfacePattern.Stone;
+        litInstanced.SetTilesPerUnit(floorTiles ? 1f / FloorTile : 0f, stoneFaces ? 1f / StoneRepeat : 0f);
+        litInstanced.SetRim(look?.Rim ?? 0f);
+        return floorTiles ? floor : stoneFaces ? stone : white;
     }
 
     private static unsafe void SetAlbedo(ref Raylib_cs.Material target, Engine.Mathematics.Color color, Texture2D texture)
@@ -273,6 +285,7 @@ internal sealed class SceneDrawer : IDisposable
         litInstanced.Dispose();
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(floor);
+        Raylib.UnloadTexture(stone);
         Raylib.UnloadTexture(blob);
     }
 }

@@ -31,6 +31,39 @@ internal static class Textures
         return texture;
     }
 
+    /// <summary>
+    /// Courses of stone blocks in running bond, each block a shade of its own with a lit top
+    /// edge and a shaded foot, set in darker mortar; tinted by the wall's material colour.
+    /// The mortar is drawn wide, so the courses still read where the face is seen small.
+    /// </summary>
+    public static Texture2D StoneCourses()
+    {
+        const int size = 128, courses = 4, perCourse = 2, mortar = 4, edge = 3;
+        const int high = size / courses, wide = size / perCourse;
+        byte[] shades = [244, 226, 236, 218, 250, 230, 222, 240];
+        var image = Raylib.GenImageColor(size, size, Grey(150));
+        for (int row = 0; row < courses; row++)
+        {
+            int shift = row % 2 * wide / 2;
+            // A block cut by the picture's side goes on at the other side, in the same shade.
+            for (int i = -1; i < perCourse; i++)
+            {
+                int shade = shades[(row * perCourse + (i + perCourse) % perCourse) % shades.Length];
+                int x = i * wide + shift + mortar / 2, y = row * high + mortar / 2;
+                int w = wide - mortar, h = high - mortar;
+                Raylib.ImageDrawRectangle(ref image, x, y, w, h, Grey(shade));
+                Raylib.ImageDrawRectangle(ref image, x, y, w, edge, Grey(Math.Min(255, shade + 14)));
+                Raylib.ImageDrawRectangle(ref image, x, y + h - edge, w, edge, Grey(shade - 30));
+            }
+        }
+        var texture = Mipmapped(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+    }
+
+    private static Color Grey(int value) => new((byte)value, (byte)value, (byte)value, (byte)255);
+
     /// <summary>White in the middle fading to clear at the rim: shadows and particles.</summary>
     public static Texture2D SoftDisc()
     {

@@ -29,7 +29,8 @@ public static class ContentAssets
     }
 
     /// <summary>
-    /// <c>{ "wall": { "color": "#8A8F99" }, "lava": { "color": [1, 0.3, 0, 1], "emission": "#401000" } }</c>
+    /// <c>{ "wall": { "color": "#8A8F99", "pattern": "Stone" }, "lava": { "color": [1, 0.3, 0, 1], "emission": "#401000" },
+    /// "skin": { "color": "#E0483E", "rim": 0.5 } }</c>
     /// </summary>
     public static List<Material> LoadMaterials(string contentFolder)
     {
@@ -49,18 +50,35 @@ public static class ContentAssets
                 var material = new Material(entry.Name);
                 foreach (var field in entry.Value.EnumerateObject())
                 {
-                    var color = ReadColor(field.Value, shown, entry.Name, field.Name);
                     switch (field.Name)
                     {
-                        case "color": material.Color = color; break;
-                        case "emission": material.EmissionColor = color; break;
-                        default: throw new ContentException(shown, entry.Name, null, field.Name, "unknown field; materials have \"color\" and \"emission\"");
+                        case "color": material.Color = ReadColor(field.Value, shown, entry.Name, field.Name); break;
+                        case "emission": material.EmissionColor = ReadColor(field.Value, shown, entry.Name, field.Name); break;
+                        case "rim": material.Rim = ReadRim(field.Value, shown, entry.Name); break;
+                        case "pattern": material.Pattern = ReadPattern(field.Value, shown, entry.Name); break;
+                        default:
+                            throw new ContentException(shown, entry.Name, null, field.Name,
+                                "unknown field; materials have \"color\", \"emission\", \"rim\" and \"pattern\"");
                     }
                 }
                 list.Add(material);
             }
         }
         return list;
+    }
+
+    private static float ReadRim(JsonElement value, string file, string material)
+    {
+        if (value.ValueKind == JsonValueKind.Number && value.GetSingle() is >= 0f and <= 1f) return value.GetSingle();
+        throw new ContentException(file, material, null, "rim", $"expected a number from 0 to 1, got {value.GetRawText()}");
+    }
+
+    private static SurfacePattern ReadPattern(JsonElement value, string file, string material)
+    {
+        var names = Enum.GetNames<SurfacePattern>();
+        if (value.ValueKind == JsonValueKind.String && names.Contains(value.GetString())) return Enum.Parse<SurfacePattern>(value.GetString()!);
+        throw new ContentException(file, material, null, "pattern",
+            $"expected one of {string.Join(", ", names.Select(n => $"\"{n}\""))}, got {value.GetRawText()}");
     }
 
     private static Color ReadColor(JsonElement value, string file, string material, string field)

@@ -1,4 +1,5 @@
 using Gunwright.Engine.Content;
+using Gunwright.Engine.Rendering;
 using Gunwright.Engine.Tests.Storage;
 
 namespace Gunwright.Engine.Tests.Content;
@@ -15,7 +16,7 @@ public sealed class ContentAssetsTests : IDisposable
     public void Materials_and_clips_are_read_by_name()
     {
         File.WriteAllText(Path.Combine(folder.Path, "materials.json"),
-            "{ // walls and a glowing floor\n \"wall\": { \"color\": \"#FF0000\" }, \"lava\": { \"color\": [1, 0.5, 0], \"emission\": [0.2, 0, 0, 1] }, }");
+            "{ // walls and a glowing floor\n \"wall\": { \"color\": \"#FF0000\", \"pattern\": \"Stone\" }, \"lava\": { \"color\": [1, 0.5, 0], \"emission\": [0.2, 0, 0, 1], \"rim\": 0.5 }, }");
         Directory.CreateDirectory(Path.Combine(folder.Path, "sounds"));
         WriteWav(Path.Combine(folder.Path, "sounds", "tap.wav"), seconds: 0.25f);
         File.WriteAllText(Path.Combine(folder.Path, "sounds", "notes.txt"), "not a sound");
@@ -25,6 +26,8 @@ public sealed class ContentAssetsTests : IDisposable
         Assert.Equal(1f, materials[0].Color.R);
         Assert.Equal((1f, 0.5f, 0f, 1f), (materials[1].Color.R, materials[1].Color.G, materials[1].Color.B, materials[1].Color.A));
         Assert.Equal(0.2f, materials[1].EmissionColor.R);
+        Assert.Equal((SurfacePattern.Stone, 0f), (materials[0].Pattern, materials[0].Rim));
+        Assert.Equal((SurfacePattern.None, 0.5f), (materials[1].Pattern, materials[1].Rim));
 
         var clip = Assert.Single(ContentAssets.LoadClips(folder.Path));
         Assert.Equal("tap", clip.Name);
@@ -36,6 +39,10 @@ public sealed class ContentAssetsTests : IDisposable
     [InlineData("{ \"wall\": { \"color\": [0, 128, 0] } }", "object wall, field color: colour channels")]
     [InlineData("{ \"wall\": { \"colour\": \"#FFFFFF\" } }", "object wall, field colour: unknown field")]
     [InlineData("{ \"wall\": 3 }", "object wall")]
+    [InlineData("{ \"skin\": { \"rim\": 1.5 } }", "object skin, field rim: expected a number from 0 to 1")]
+    [InlineData("{ \"skin\": { \"rim\": \"strong\" } }", "object skin, field rim: expected a number")]
+    [InlineData("{ \"wall\": { \"pattern\": \"Brick\" } }", "object wall, field pattern: expected one of \"None\", \"Stone\", got \"Brick\"")]
+    [InlineData("{ \"wall\": { \"pattern\": \"1\" } }", "field pattern: expected one of")]
     [InlineData("{ \"wall\": ", "field wall: malformed JSON at line 1, column 11")]
     public void A_bad_materials_file_names_the_material_and_field(string json, string fragment)
     {
