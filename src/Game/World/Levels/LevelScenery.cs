@@ -6,19 +6,24 @@ namespace Gunwright.Game.World.Levels;
 
 /// <summary>
 /// The land round the labyrinth, so the camera never looks into a void near an edge: dark
-/// ground that steps down in bands into the fog colour, with rocks, tufts and a few trees
-/// scattered on it by hash. Nothing here is solid: the walkable surface is baked from
-/// colliders and must end at the walls.
+/// ground that steps down in bands, shade by shade, into the fog colour, with rocks, tufts
+/// and a few trees scattered on it by hash. Nothing here is solid: the walkable surface is
+/// baked from colliders and must end at the walls.
 /// </summary>
 internal static class LevelScenery
 {
     /// <summary>
-    /// Outer edge of each band beyond the grid, its top and its look. Past the last the
-    /// camera's own background, the fog colour, shows: a band of it would cost a software
-    /// renderer a screenful of pixels and look the same.
+    /// Outer edge of each band beyond the grid, its top and its look: each a step lower and
+    /// a shade nearer the fog than the one inside it, so the land falls away into it rather
+    /// than stopping at one edge. Past the last the camera's own background, the fog colour,
+    /// shows: a band of it would cost a software renderer a screenful of pixels and look the
+    /// same. More bands cost a few boxes and no pixels.
     /// </summary>
     private static readonly (float Reach, float Top, string Look)[] Bands =
-        [(12f, -0.02f, "ground"), (22f, -0.35f, "ground_far")];
+        [(6f, -0.02f, "ground"), (11f, -0.12f, "ground_mid"), (16f, -0.24f, "ground_far"), (22f, -0.36f, "ground_fog")];
+
+    /// <summary>How far out rocks and tufts lie, and trees.</summary>
+    private const float LowReach = 11f, TreeReach = 20f;
 
     private const float SlabDepth = 0.2f;
 
@@ -44,9 +49,9 @@ internal static class LevelScenery
             inner = reach;
         }
         float perimeter = 4f * (x0 + z0);
-        Scatter(level, children, "Rock", (int)(perimeter / 6f), 0.6f, Bands[0].Reach - 1f, Rock);
-        Scatter(level, children, "Tuft", (int)(perimeter / 6f), 0.5f, Bands[0].Reach - 1f, Tuft);
-        Scatter(level, children, "Tree", (int)(perimeter / 14f), 4f, Bands[1].Reach - 2f, Tree);
+        Scatter(level, children, "Rock", (int)(perimeter / 6f), 0.6f, LowReach, Rock);
+        Scatter(level, children, "Tuft", (int)(perimeter / 6f), 0.5f, LowReach, Tuft);
+        Scatter(level, children, "Tree", (int)(perimeter / 14f), 4f, TreeReach, Tree);
         return Group("Scenery", children);
     }
 
