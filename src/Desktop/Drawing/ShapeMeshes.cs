@@ -24,8 +24,13 @@ internal enum MeshPart
 /// </summary>
 internal sealed class ShapeMeshes : IDisposable
 {
-    /// <summary>Round parts narrower than this on screen, in pixels, take the coarse mesh.</summary>
-    public const float CoarseBelowPixels = 10f;
+    /// <summary>
+    /// Round parts narrower than this on screen, in pixels, take the coarse mesh: six sides
+    /// stray from a circle by an eighth of its radius, under 1.5 pixels at this width, so a
+    /// character's arms, fists and legs at the game's camera look the same with a fifth
+    /// fewer corners.
+    /// </summary>
+    public const float CoarseBelowPixels = 20f;
 
     public const int CoarseSides = 6;
 
