@@ -35,11 +35,14 @@ internal sealed class LitShader : IDisposable
     // The same lighting for many copies of one mesh in one draw, the placement coming per
     // copy. Normals go through the placement itself rather than its inverse transpose:
     // exact for the axis-aligned faces of scaled boxes and near enough for round shapes,
-    // and a matrix inverse per vertex is dear on a software renderer. With tilesPerUnit set,
-    // a copy repeats its texture by its own size (floor tiles of any size in one draw). With
-    // worldTiles set, an upright face takes its texture from where it stands in the world
-    // instead (across by x or z, whichever the face runs along, up by height), so courses of
-    // stone run level from the floor up and on across walls that meet.
+    // and a matrix inverse per vertex is dear on a software renderer; the fragment shader
+    // normalises. The corner goes to the world first and then through the camera: two
+    // matrix-vector products, where the camera times the placement would be a matrix product
+    // per corner. With tilesPerUnit set, a copy repeats its texture by its own size (floor
+    // tiles of any size in one draw). With worldTiles set, an upright face takes its texture
+    // from where it stands in the world instead (across by x or z, whichever the face runs
+    // along, up by height), so courses of stone run level from the floor up and on across
+    // walls that meet.
     private const string InstancedVertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -55,11 +58,13 @@ internal sealed class LitShader : IDisposable
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            vec2 size = vec2(length(instanceTransform[0].xyz), length(instanceTransform[2].xyz));
-            vec2 upright = vec2(abs(fragNormal.x) > abs(fragNormal.z) ? world.z : world.x, -world.y);
-            fragTexCoord = worldTiles > 0.0 ? upright * worldTiles
-                : vertexTexCoord * (tilesPerUnit > 0.0 ? size * tilesPerUnit : uvScale);
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            if (worldTiles > 0.0)
+                fragTexCoord = vec2(abs(fragNormal.x) > abs(fragNormal.z) ? world.z : world.x, -world.y) * worldTiles;
+            else if (tilesPerUnit > 0.0)
+                fragTexCoord = vertexTexCoord * vec2(length(instanceTransform[0].xyz), length(instanceTransform[2].xyz)) * tilesPerUnit;
+            else
+                fragTexCoord = vertexTexCoord * uvScale;
             gl_Position = mvp * world;
         }
         """;
