@@ -7,8 +7,8 @@ namespace Gunwright.Desktop.Drawing;
 /// One directional light and an ambient term that is cool from the sky above and warm from
 /// the ground's bounce below (so tops, sides and undersides read apart without a second
 /// light), and a cool rim where a surface turns away from the eye, which only characters'
-/// materials ask for (one number per draw, so it costs a software renderer a few
-/// instructions a pixel and no pass of its own), in GLSL 330. Raylib fills mvp, matModel
+/// materials ask for (one number per draw, worked out per corner: a software renderer pays
+/// one more value to carry across each pixel and no pass of its own), in GLSL 330. Raylib fills mvp, matModel
 /// and matNormal for every mesh drawn; the rest are set here.
 /// </summary>
 internal sealed class LitShader : IDisposable
@@ -24,8 +24,10 @@ internal sealed class LitShader : IDisposable
         uniform vec2 uvScale;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
+        out float fragRim;
         void main()
         {
+            fragRim = 0.0;
             fragTexCoord = vertexTexCoord * uvScale;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -53,12 +55,18 @@ internal sealed class LitShader : IDisposable
         uniform vec2 uvScale;
         uniform float tilesPerUnit;
         uniform float worldTiles;
+        uniform vec3 viewDirection;
+        uniform float rim;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
+        out float fragRim;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragNormal = mat3(instanceTransform) * vertexNormal;
+            float edge = rim > 0.0 ? 1.0 - max(dot(normalize(fragNormal), -viewDirection), 0.0) : 0.0;
+            edge *= edge;
+            fragRim = rim * edge * edge;
             if (worldTiles > 0.0)
                 fragTexCoord = vec2(abs(fragNormal.x) > abs(fragNormal.z) ? world.z : world.x, -world.y) * worldTiles;
             else if (tilesPerUnit > 0.0)
@@ -79,8 +87,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 emission;
-        uniform vec3 viewDirection;
-        uniform float rim;
+        in float fragRim;
         out vec4 finalColor;
         void main()
         {
@@ -88,10 +95,8 @@ internal sealed class LitShader : IDisposable
             vec3 normal = normalize(fragNormal);
             float diffuse = max(dot(normal, -lightDirection), 0.0);
             vec3 sky = mix(vec3(0.80, 0.70, 0.58), vec3(0.94, 1.0, 1.12), normal.y * 0.5 + 0.5);
-            float edge = 1.0 - max(dot(normal, -viewDirection), 0.0);
-            edge *= edge;
             vec3 lit = colDiffuse.rgb * texel.rgb * (ambient * sky + lightColor * diffuse) + emission
-                + (colDiffuse.rgb * 0.5 + 0.5) * (rim * edge * edge);
+                + (colDiffuse.rgb * 0.5 + 0.5) * fragRim;
             finalColor = vec4(lit, colDiffuse.a * texel.a);
         }
         """;
@@ -118,8 +123,8 @@ internal sealed class LitShader : IDisposable
         uvScale = Raylib.GetShaderLocation(Shader, "uvScale");
         tilesPerUnit = instanced ? Raylib.GetShaderLocation(Shader, "tilesPerUnit") : -1;
         worldTiles = instanced ? Raylib.GetShaderLocation(Shader, "worldTiles") : -1;
-        viewDirection = Raylib.GetShaderLocation(Shader, "viewDirection");
-        rim = Raylib.GetShaderLocation(Shader, "rim");
+        viewDirection = instanced ? Raylib.GetShaderLocation(Shader, "viewDirection") : -1;
+        rim = instanced ? Raylib.GetShaderLocation(Shader, "rim") : -1;
         unsafe
         {
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced
@@ -160,17 +165,19 @@ internal sealed class LitShader : IDisposable
         if (worldTiles >= 0) Raylib.SetShaderValue(Shader, worldTiles, byWorld, ShaderUniformDataType.Float);
     }
 
-    /// <summary>How bright the outline of what is drawn next glows, 0 for none (the material's own figure).</summary>
+    /// <summary>Instanced only: how bright the outline of what is drawn next glows, 0 for none (the material's own figure).</summary>
     public void SetRim(float strength)
     {
-        if (strength == rimSet) return;
+        if (strength == rimSet || rim < 0) return;
         rimSet = strength;
         Raylib.SetShaderValue(Shader, rim, strength, ShaderUniformDataType.Float);
     }
 
     /// <summary>The way the eye looks, in the world: the rim is where surfaces turn side-on to it.</summary>
-    public void SetViewDirection(Vector3 forward) =>
-        Raylib.SetShaderValue(Shader, viewDirection, Vector3.Normalize(forward), ShaderUniformDataType.Vec3);
+    public void SetViewDirection(Vector3 forward)
+    {
+        if (viewDirection >= 0) Raylib.SetShaderValue(Shader, viewDirection, Vector3.Normalize(forward), ShaderUniformDataType.Vec3);
+    }
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }
