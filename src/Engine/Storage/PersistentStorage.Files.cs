@@ -77,7 +77,7 @@ public sealed partial class PersistentStorage
         try
         {
             var leftovers = new DirectoryInfo(folder).EnumerateFiles(name + ".*" + TempSuffix)
-                .Where(f => IsTempOf(f.Name, name)).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+                .Where(f => IsTempOf(f.Name, name) && !spares.IsSpare(f.FullName)).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
             if (leftovers.Count == 0) return 0;
             RecoverEmpty(target, leftovers);
             foreach (var file in leftovers)
