@@ -108,6 +108,9 @@ internal sealed class SpareFiles
             if (!File.Exists(target)) throw new FileNotFoundException(null, target);
             // Shared: a spare waits open, and nobody who looks at the folder meanwhile should be refused.
             handle = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            // An empty write here: the runtime asks the system once per handle whether it can
+            // seek, and that question is better asked on this thread than in the save.
+            RandomAccess.Write(handle, ReadOnlySpan<byte>.Empty, 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
