@@ -63,8 +63,9 @@ public sealed partial class PersistentStorage
     /// one already superseded, so the record beside it is the one to keep; except when the
     /// record came back empty (a power cut before its sync reached the disk), where the
     /// newest such file that holds anything takes its place. Meant for start-up, before the
-    /// first write; a run that may not write (another holds the folder, and may be writing)
-    /// removes nothing. Returns how many were removed.
+    /// first write; the files this run made ahead for its next saves are not touched, and a
+    /// run that may not write (another holds the folder, and may be writing) removes nothing.
+    /// Returns how many were removed.
     /// </summary>
     public int RemoveLeftovers(string path)
     {
