@@ -8,20 +8,15 @@ namespace Gunwright.Engine.Storage;
 /// the ones filled. Creating a file is
 /// the slowest step of a save on ext4 (a new inode and folder entry, under the journal the
 /// background syncs keep busy; up to a millisecond on a loaded disk), so a save finds one
-/// already open and only fills it and renames it. A spare carries a temporary's name, so one
-/// that a crash leaves behind is empty and swept at the next start with the unfinished saves.
+/// already open and only fills it and renames it. A few are kept ready per record, since
+/// coins picked up together save several times in one frame. A spare carries a temporary's
+/// name, so one that a crash leaves behind is empty and swept at the next start with the
+/// unfinished saves.
 /// </summary>
 internal sealed class SpareFiles
 {
-    private readonly object gate = new();
-    private readonly Dictionary<string, Spare> ready = new(StringComparer.Ordinal);
-    private readonly List<SafeFileHandle> closing = new();
-
-    // Target → the name of its spare being created (none until it is chosen); a sweep must leave that name alone too.
-    private readonly Dictionary<string, string?> making = new(StringComparer.Ordinal);
-    private readonly Func<string, string> nameFor;
-    private bool looking;
-    private long lastAsked;
+    /// <summary>How many spares each record keeps ready: the saves one frame may make of it.</summary>
+    public const int Stock = 3;
 
     /// <summary>How often the maker looks for a spare to make while saves keep coming.</summary>
     private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(4);
@@ -29,20 +24,44 @@ internal sealed class SpareFiles
     /// <summary>How long the maker keeps looking after the last save before its thread goes back to the pool.</summary>
     private static readonly TimeSpan Linger = TimeSpan.FromSeconds(2);
 
+    private readonly object gate = new();
+    private readonly Dictionary<string, Shelf> shelves = new(StringComparer.Ordinal);
+
+    // The names of spares being created: a sweep must leave them alone too.
+    private readonly HashSet<string> creating = new(StringComparer.Ordinal);
+    private readonly List<SafeFileHandle> closing = new();
+    private readonly Func<string, string> nameFor;
+    private bool looking;
+    private long lastAsked;
+
     /// <param name="nameFor">The name of a new temporary file beside a target.</param>
     public SpareFiles(Func<string, string> nameFor) => this.nameFor = nameFor;
 
     public readonly record struct Spare(string Path, SafeFileHandle Handle);
 
-    /// <summary>The spare made for <paramref name="target"/>, now the caller's to fill or remove; false when none is ready.</summary>
+    /// <summary>One record's spares: those ready, those asked for and not yet begun, and those being made.</summary>
+    private sealed class Shelf
+    {
+        public readonly Queue<Spare> Ready = new();
+        public int Wanted;
+        public int Making;
+
+        public int Missing => Stock - Ready.Count - Wanted - Making;
+    }
+
+    /// <summary>A spare made for <paramref name="target"/>, now the caller's to fill or remove; false when none is ready.</summary>
     public bool TryTake(string target, out Spare spare)
     {
-        lock (gate) return ready.Remove(target, out spare);
+        lock (gate)
+        {
+            spare = default;
+            return shelves.TryGetValue(target, out var shelf) && shelf.Ready.TryDequeue(out spare);
+        }
     }
 
     /// <summary>
-    /// Has a spare made for <paramref name="target"/> unless one is ready or on its way, and
-    /// <paramref name="used"/>, the handle of the spare just filled, closed.
+    /// Has the spares of <paramref name="target"/> made up to <see cref="Stock"/>, and
+    /// <paramref name="used"/>, the handle of a spare just filled, closed.
     /// </summary>
     public void Prepare(string target, SafeFileHandle? used = null)
     {
@@ -50,8 +69,10 @@ internal sealed class SpareFiles
         lock (gate)
         {
             if (used != null) closing.Add(used);
-            bool wanted = !ready.ContainsKey(target) && making.TryAdd(target, null);
-            if (!wanted && used == null) return;
+            if (!shelves.TryGetValue(target, out var shelf)) shelves.Add(target, shelf = new Shelf());
+            int missing = shelf.Missing;
+            if (missing <= 0 && used == null) return;
+            shelf.Wanted += Math.Max(missing, 0);
             lastAsked = Stopwatch.GetTimestamp();
             start = !looking;
             looking = true;
@@ -69,8 +90,12 @@ internal sealed class SpareFiles
         {
             lock (gate)
             {
-                foreach (var (target, name) in making)
-                    if (name == null) due.Add(target);
+                foreach (var (target, shelf) in shelves)
+                {
+                    for (int i = 0; i < shelf.Wanted; i++) due.Add(target);
+                    shelf.Making += shelf.Wanted;
+                    shelf.Wanted = 0;
+                }
                 done.AddRange(closing);
                 closing.Clear();
                 if (due.Count == 0 && done.Count == 0)
@@ -95,12 +120,7 @@ internal sealed class SpareFiles
     {
         // The name is chosen here: it costs the system a call for the random part.
         string path = nameFor(target);
-        lock (gate)
-        {
-            // Dropped by a run that ended since it was asked for.
-            if (!making.TryGetValue(target, out string? taken) || taken != null) return;
-            making[target] = path;
-        }
+        lock (gate) creating.Add(path);
         SafeFileHandle? handle = null;
         try
         {
@@ -118,25 +138,31 @@ internal sealed class SpareFiles
         }
         lock (gate)
         {
-            making.Remove(target);
-            if (handle != null) ready[target] = new Spare(path, handle);
+            creating.Remove(path);
+            var shelf = shelves[target];
+            shelf.Making--;
+            if (handle != null) shelf.Ready.Enqueue(new Spare(path, handle));
             Monitor.PulseAll(gate);
         }
     }
 
-    /// <summary>Waits until a spare of <paramref name="target"/> is ready; false when none came within <paramref name="timeout"/>.</summary>
+    /// <summary>
+    /// Waits until every spare asked for <paramref name="target"/> is made; false when that
+    /// took longer than <paramref name="timeout"/> or none is ready.
+    /// </summary>
     public bool WaitReady(string target, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
         lock (gate)
         {
-            while (!ready.ContainsKey(target))
+            if (!shelves.TryGetValue(target, out var shelf)) return false;
+            while (shelf.Wanted + shelf.Making > 0)
             {
                 var left = until - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !making.ContainsKey(target)) return false;
+                if (left <= TimeSpan.Zero) return false;
                 Monitor.Wait(gate, left);
             }
-            return true;
+            return shelf.Ready.Count > 0;
         }
     }
 
@@ -145,9 +171,11 @@ internal sealed class SpareFiles
     {
         lock (gate)
         {
-            foreach (var spare in ready.Values)
-                if (spare.Path == path) return true;
-            return making.ContainsValue(path);
+            if (creating.Contains(path)) return true;
+            foreach (var shelf in shelves.Values)
+                foreach (var spare in shelf.Ready)
+                    if (spare.Path == path) return true;
+            return false;
         }
     }
 
@@ -159,20 +187,22 @@ internal sealed class SpareFiles
     public void RemoveAll(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        List<Spare> gone;
+        var gone = new List<Spare>();
         List<SafeFileHandle> used;
         lock (gate)
         {
-            foreach (string target in making.Where(m => m.Value == null).Select(m => m.Key).ToList())
-                making.Remove(target);
-            while (making.Count > 0)
+            foreach (var shelf in shelves.Values) shelf.Wanted = 0;
+            while (shelves.Values.Any(shelf => shelf.Making > 0))
             {
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) break;
                 Monitor.Wait(gate, left);
             }
-            gone = [.. ready.Values];
-            ready.Clear();
+            foreach (var shelf in shelves.Values)
+            {
+                gone.AddRange(shelf.Ready);
+                shelf.Ready.Clear();
+            }
             used = [.. closing];
             closing.Clear();
         }

@@ -26,25 +26,31 @@ public sealed class SpareFileTests : IDisposable
         return storage;
     }
 
-    /// <summary>The one empty temporary file beside the record: the spare.</summary>
-    private string Spare() => Path.Combine(folder.Path, Assert.Single(folder.Files(),
-        f => PersistentStorage.IsTempOf(f, Record) && new FileInfo(Path.Combine(folder.Path, f)).Length == 0));
+    /// <summary>The empty temporary files beside the record: its spares.</summary>
+    private string[] Spares() => folder.Files()
+        .Where(f => PersistentStorage.IsTempOf(f, Record) && new FileInfo(Path.Combine(folder.Path, f)).Length == 0)
+        .Select(f => Path.Combine(folder.Path, f)).ToArray();
 
     [Fact]
-    public void A_save_fills_the_file_made_for_it_and_every_reader_sees_the_new_bytes_when_it_returns()
+    public void Saves_in_one_frame_fill_the_files_made_for_them_and_every_reader_sees_the_new_bytes_when_each_returns()
     {
         var storage = NewStorage();
-        storage.WriteAllText(Record, "{\"money\":1}");
+        storage.WriteAllText(Record, "{\"money\":0}");
         Assert.True(storage.WaitForSpare(Record, Wait));
-        string spare = Spare();
+        string[] spares = Spares();
+        Assert.Equal(SpareFiles.Stock, spares.Length);
 
-        string? filled = null;
-        storage.BeforeReplace = temp => filled = temp;
-        storage.WriteAllText(Record, "{\"money\":2}");
-        Assert.Equal(spare, filled);
-        // What a killed process leaves: the bytes under the record's name, through any handle.
-        Assert.Equal("{\"money\":2}", File.ReadAllText(RecordPath));
-        Assert.Equal("{\"money\":2}", storage.ReadAllText(Record));
+        var filled = new List<string>();
+        storage.BeforeReplace = filled.Add;
+        for (int money = 1; money <= SpareFiles.Stock; money++)
+        {
+            string text = $"{{\"money\":{money}}}";
+            storage.WriteAllText(Record, text);
+            // What a killed process leaves: the bytes under the record's name, through any handle.
+            Assert.Equal(text, File.ReadAllText(RecordPath));
+            Assert.Equal(text, storage.ReadAllText(Record));
+        }
+        Assert.Equal(spares.Order(StringComparer.Ordinal), filled.Order(StringComparer.Ordinal));
 
         Assert.True(storage.Flush());
         Assert.Equal([Record], folder.Files());
@@ -52,18 +58,18 @@ public sealed class SpareFileTests : IDisposable
 
     public static TheoryData<string, Action<string>> Losses() => new()
     {
-        { "deleted by hand", File.Delete },
-        { "swept by another start", spare => Assert.Equal(1, new PersistentStorage(Path.GetDirectoryName(spare)!).RemoveLeftovers(Record)) },
+        { "deleted by hand", folder => Array.ForEach(Directory.GetFiles(folder).Where(f => PersistentStorage.IsTempOf(Path.GetFileName(f), Record)).ToArray(), File.Delete) },
+        { "swept by another start", folder => Assert.Equal(SpareFiles.Stock, new PersistentStorage(folder).RemoveLeftovers(Record)) },
     };
 
     [Theory]
     [MemberData(nameof(Losses))]
-    public void A_spare_that_went_missing_costs_the_save_nothing(string how, Action<string> lose)
+    public void Spares_that_went_missing_cost_the_save_nothing(string how, Action<string> lose)
     {
         var storage = NewStorage();
         storage.WriteAllText(Record, "{\"money\":1}");
         Assert.True(storage.WaitForSpare(Record, Wait));
-        lose(Spare());
+        lose(folder.Path);
 
         storage.WriteAllText(Record, "{\"money\":2}");
         Assert.True(storage.Flush(), how);
@@ -85,7 +91,7 @@ public sealed class SpareFileTests : IDisposable
     }
 
     [Fact]
-    public void A_write_that_fails_with_a_spare_ready_keeps_the_old_record_and_leaves_nothing()
+    public void A_write_that_fails_with_spares_ready_keeps_the_old_record_and_leaves_nothing()
     {
         var storage = NewStorage();
         storage.WriteAllText(Record, "{\"money\":1}");
@@ -94,10 +100,10 @@ public sealed class SpareFileTests : IDisposable
 
         Assert.Throws<IOException>(() => storage.WriteAllText(Record, "{\"money\":2}"));
         Assert.Equal("{\"money\":1}", File.ReadAllText(RecordPath));
-        // No save landed, so none is made ahead: the folder holds the record alone.
-        Assert.False(storage.WaitForSpare(Record, TimeSpan.Zero));
-        Assert.Equal([Record], folder.Files());
+        // The spare the failed save took went with it; no save landed, so none is made again.
+        Assert.Equal(SpareFiles.Stock - 1, Spares().Length);
         Assert.True(storage.Flush());
+        Assert.Equal([Record], folder.Files());
     }
 
     [Fact]
@@ -106,15 +112,15 @@ public sealed class SpareFileTests : IDisposable
         var storage = NewStorage();
         storage.WriteAllText(Record, "{\"money\":1}");
         Assert.True(storage.WaitForSpare(Record, Wait));
-        string spare = Spare();
+        string[] spares = Spares();
 
-        // A load in the middle of the run sweeps for unfinished saves: the spare is not one.
+        // A load in the middle of the run sweeps for unfinished saves: the spares are not such.
         Assert.Equal(0, storage.RemoveLeftovers(Record));
-        Assert.True(File.Exists(spare));
+        Assert.All(spares, spare => Assert.True(File.Exists(spare)));
 
-        // The run is killed here; the next start finds the empty spare and takes the record.
+        // The run is killed here; the next start finds the empty spares and takes the record.
         var next = new PersistentStorage(folder.Path);
-        Assert.Equal(1, next.RemoveLeftovers(Record));
+        Assert.Equal(SpareFiles.Stock, next.RemoveLeftovers(Record));
         Assert.Equal("{\"money\":1}", next.ReadAllText(Record));
         Assert.Equal([Record], folder.Files());
     }

@@ -67,14 +67,14 @@ public sealed class StorageFaultTests : IDisposable
         Assert.True(storage.WaitForSpare("USER_DATA.json", TimeSpan.FromSeconds(10)));
         string[] beside = folder.Files().Where(f => f != "USER_DATA.json")
             .Select(f => File.ReadAllText(Path.Combine(folder.Path, f))).Order(StringComparer.Ordinal).ToArray();
-        if (beside.Length == 1) return; // a system without the swap renames over the old version at once
-        // Beside the record: the version it replaced, and the empty file made for the next save.
-        Assert.Equal(["", "{\"level\":4}"], beside);
+        if (beside.Length == SpareFiles.Stock) return; // a system without the swap renames over the old version at once
+        // Beside the record: the version it replaced, and the empty files made for the next saves.
+        Assert.Equal([.. Enumerable.Repeat("", SpareFiles.Stock), "{\"level\":4}"], beside);
 
         // A power cut before the sync: the record comes back empty, the version before it whole.
         File.WriteAllText(Path.Combine(folder.Path, "USER_DATA.json"), "");
         var next = new PersistentStorage(folder.Path);
-        Assert.Equal(1, next.RemoveLeftovers("USER_DATA.json")); // the empty one; the one before the record takes its place
+        Assert.Equal(SpareFiles.Stock, next.RemoveLeftovers("USER_DATA.json")); // the empty ones; the one before the record takes its place
         Assert.Equal("{\"level\":4}", next.ReadAllText("USER_DATA.json"));
         Assert.Equal(["USER_DATA.json"], folder.Files());
         release.Set();
