@@ -1,3 +1,4 @@
+using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Storage;
 
 namespace Gunwright.Engine.Tests.Storage;
@@ -119,8 +120,14 @@ public sealed class SpareFileTests : IDisposable
         Assert.All(spares, spare => Assert.True(File.Exists(spare)));
 
         // The run is killed here; the next start finds the empty spares and takes the record.
-        var next = new PersistentStorage(folder.Path);
+        // Nothing was lost with them, so the log does not warn of unfinished saves.
+        var lines = new RecordingLogSink();
+        var log = new Log();
+        log.AddSink(lines);
+        var next = new PersistentStorage(folder.Path, log);
         Assert.Equal(SpareFiles.Stock, next.RemoveLeftovers(Record));
+        Assert.DoesNotContain(lines.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(lines.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("empty file", StringComparison.Ordinal));
         Assert.Equal("{\"money\":1}", next.ReadAllText(Record));
         Assert.Equal([Record], folder.Files());
     }
