@@ -179,4 +179,11 @@ public sealed class DrawingTests
     {
         Assert.True(blocks == WallFade.Blocks(wall, eye, player), why);
     }
+
+    // The library is found by name at run time: a wrong name fails only on a player's machine.
+    [Fact]
+    public void The_c_librarys_allocator_takes_the_setting_on_linux()
+    {
+        Assert.Equal(OperatingSystem.IsLinux(), Platform.NativeHeap.KeepFreedMemory());
+    }
 }
