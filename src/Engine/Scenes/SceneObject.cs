@@ -54,6 +54,12 @@ public sealed class SceneObject
     /// </summary>
     public int Generation { get; internal set; }
 
+    /// <summary>
+    /// Canvases switched on on this object: every world canvas asks each of its ancestors
+    /// whether it holds a canvas every frame, and most hold none.
+    /// </summary>
+    internal int LiveCanvases;
+
     /// <summary>The template tree a pooled copy was made from: its destruction parks it for that template's next copy.</summary>
     internal SceneObject? PooledFrom;
 

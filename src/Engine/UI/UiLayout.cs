@@ -187,7 +187,7 @@ internal sealed class UiLayout
     private static bool IsNested(Canvas c)
     {
         for (var t = c.Transform.Parent; t != null; t = t.Parent)
-            if (FirstCanvas(t.SceneObject) is { IsActiveAndEnabled: true }) return true;
+            if (t.SceneObject.LiveCanvases > 0 && FirstCanvas(t.SceneObject) is { IsActiveAndEnabled: true }) return true;
         return false;
     }
 
