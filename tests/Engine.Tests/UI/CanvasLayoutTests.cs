@@ -236,6 +236,15 @@ public class CanvasLayoutTests
         overlay.Canvas.SortingOrder = 0;
         ui.Run();
         Assert.Same(front, ui.Events.Raycast(new Vector2(540, 960)));
+
+        // What is hidden after being drawn leaves the list and is told so; what is drawn again keeps its place.
+        icon.SceneObject.SetActive(false);
+        ui.Run();
+        Assert.Equal<Graphic>([top, back, label, front], ui.Events.DrawList);
+        Assert.Null(icon.Canvas);
+        Assert.Equal(-1, icon.DrawIndex);
+        Assert.Same(ui.Canvas, front.Canvas);
+        Assert.Equal(3, front.DrawIndex);
     }
 
     [Fact]
