@@ -44,12 +44,8 @@ public sealed partial class Scene
     {
         if (original.Scene != null)
             throw new InvalidOperationException($"{original.Path} is live; only the dormant tree of a template is copied from a pool");
-        SceneObject copy;
-        if (pools.TryGetValue(original, out var kept) && kept.Count > 0)
-        {
-            copy = kept.Pop();
-            ObjectReuse.Refresh(original, copy);
-        }
+        var copy = TakeParked(original);
+        if (copy != null) ObjectReuse.Refresh(original, copy);
         else
         {
             copy = ObjectCloner.Clone(original);
@@ -57,6 +53,18 @@ public sealed partial class Scene
         }
         Place(copy, parent, position, rotation);
         return copy;
+    }
+
+    // Its shape is asked again: code that kept a reference may have added to it since it went.
+    private SceneObject? TakeParked(SceneObject original)
+    {
+        if (!pools.TryGetValue(original, out var kept)) return null;
+        while (kept.Count > 0)
+        {
+            var copy = kept.Pop();
+            if (ObjectReuse.SameShape(original, copy)) return copy;
+        }
+        return null;
     }
 
     /// <summary>Keeps a pooled copy destroyed just now for its template's next copy, when it can serve as one.</summary>

@@ -136,6 +136,15 @@ public class PoolTests
         Assert.NotSame(grown, next);
         Assert.NotSame(cut, next);
         Assert.Equal(0, next.Generation);
+
+        // One changed by a reference kept past its end, while it waited, is let go too.
+        sim.Scene.Destroy(next);
+        sim.Step(Frames.Sixtieth);
+        Assert.Equal(1, sim.Scene.PooledCount(template));
+        next.AddComponent(new BoxCollider());
+        var after = sim.Scene.InstantiatePooled(template, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(next, after);
+        Assert.Equal(template.Root.Components.Count, after.Components.Count);
     }
 
     [Fact]
