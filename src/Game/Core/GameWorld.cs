@@ -61,6 +61,9 @@ public static class GameWorld
         OutsideServices.InstallLocal(sim);
         var (library, levels) = LibraryAndLevels(settings.ContentFolder);
         sim.Services.Set(library);
+        sim.Services.Set(levels);
+        // Before the scene, whose start plays the first level.
+        levels.CheckUses(library);
         library.LoadScene(sim, settings.Scene);
         if (Singleton<GunManager>.Find() is { } guns) levels.CheckGunParts(guns);
         if (settings.Cheats) AddCheatPanel(sim, library, settings.Scene);
