@@ -88,12 +88,22 @@ public static class GameWorld
     public static (ContentLibrary Library, LevelCatalogue Levels) LibraryAndLevels(string contentFolder)
     {
         ContentLayers.Declare(contentFolder);
-        var library = new ContentLibrary(contentFolder, new ContentOptions
+        // The pictures and sounds are checked on a worker thread while the templates and levels are read.
+        var assets = new AssetCheck(contentFolder);
+        try
         {
-            Types = new ComponentTypes(typeof(GameWorld).Assembly),
-            Assets = ContentAssets.Load(contentFolder),
-        });
-        return (library, LevelCatalogue.Load(library, contentFolder));
+            var library = new ContentLibrary(contentFolder, new ContentOptions
+            {
+                Types = new ComponentTypes(typeof(GameWorld).Assembly),
+                Assets = assets,
+            });
+            return (library, LevelCatalogue.Load(library, contentFolder));
+        }
+        finally
+        {
+            // Their fault comes before any of the levels', as when they were read first.
+            assets.Wait();
+        }
     }
 
     /// <summary>
