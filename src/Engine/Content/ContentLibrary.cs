@@ -36,6 +36,32 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>
+    /// Starts working out, on a worker thread, what loading and copying needs to know of
+    /// every component class content may name (its members, how it is made and copied, its
+    /// frame steps), so that a start's load on this thread finds much of it ready. A class
+    /// refused here is left for the load to report where content names it.
+    /// </summary>
+    public void PrepareTypes()
+    {
+        var types = Options.Types.All.Where(t => !t.IsAbstract).ToArray();
+        ThreadPool.UnsafeQueueUserWorkItem(static types =>
+        {
+            foreach (var type in types)
+            {
+                try
+                {
+                    MemberTable.For(type);
+                    FieldCopier.Prepare(type);
+                    if (typeof(Behaviour).IsAssignableFrom(type)) StepHooks.Of(type);
+                }
+                catch (Exception e) when (e is NotSupportedException or InvalidOperationException)
+                {
+                }
+            }
+        }, types, preferLocal: false);
+    }
+
     /// <summary>A library of templates added from code only.</summary>
     public ContentLibrary(ContentOptions? options = null) => Options = options ?? new ContentOptions();
 

@@ -97,6 +97,8 @@ public static class GameWorld
                 Types = new ComponentTypes(typeof(GameWorld).Assembly),
                 Assets = assets,
             });
+            // Another worker looks the component classes over for the loads to come.
+            library.PrepareTypes();
             return (library, LevelCatalogue.Load(library, contentFolder));
         }
         finally
