@@ -3,6 +3,7 @@ using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Services;
 using Gunwright.Engine.Storage;
 using Gunwright.Game.GunParts;
+using Gunwright.Game.Progress;
 using Gunwright.Game.UI;
 using Gunwright.Game.World.Levels;
 
@@ -48,6 +49,7 @@ public static class GameWorld
 
     public static Simulation Create(WorldSettings settings)
     {
+        RecordJson.AddContracts(RecordContracts.Default);
         var sim = new Simulation(new SimulationOptions
         {
             Seed = settings.Seed,
