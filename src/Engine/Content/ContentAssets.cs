@@ -113,8 +113,7 @@ public static class ContentAssets
         {
             string shown = Shown(contentFolder, SoundsFolder, file);
             string extension = Path.GetExtension(file).ToLowerInvariant();
-            var bytes = ContentFile.ReadBytes(file, shown, ContentFile.MaxSoundBytes);
-            float length = Checked(shown, () => extension == ".wav" ? WavCheck.Check(bytes) : CompressedSoundLength(bytes, extension));
+            float length = Checked(shown, () => extension == ".wav" ? WaveLength(file, shown) : CompressedSoundLength(ContentFile.ReadBytes(file, shown, ContentFile.MaxSoundBytes), extension));
             return new AudioClip(Path.GetFileNameWithoutExtension(file), file, length);
         });
     }
@@ -153,6 +152,13 @@ public static class ContentAssets
         {
             throw new ContentException(shown, null, null, null, e.Message, e);
         }
+    }
+
+    // The chunks before the sound data are in the first few kilobytes of any common wave file.
+    private static float WaveLength(string file, string shown)
+    {
+        var head = ContentFile.ReadHead(file, shown, ContentFile.MaxSoundBytes, 1 << 16, out long length);
+        return WavCheck.CheckHead(head, length) ?? WavCheck.Check(ContentFile.ReadBytes(file, shown, ContentFile.MaxSoundBytes));
     }
 
     // No decoder of these is here to measure them; the file is at least checked to be one.
