@@ -68,6 +68,7 @@ internal sealed class DesktopWindow : IDisposable
         storage = new PersistentStorage(Launcher.DataFolder(options));
         state = WindowState.Load(storage, message => Console.Error.WriteLine("warning: " + message));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.KeepFreedMemory();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | Multisampling.WindowFlag(storage.Preferences));
         dataFolderFree?.Invoke();
         WindowOpening.Open(options, state, message => Console.Error.WriteLine("warning: " + message));

@@ -15,10 +15,10 @@ public sealed class DrawingTests
         { "sphere", 48, -0.5f, 0.5f },
         { "coarse sphere", 36, -0.5f, 0.5f },
         { "cylinder", 28, -0.5f, 0.5f },
-        { "open cylinder", 16, -0.5f, 0.5f },
         { "cone", 14, -0.5f, 0.5f },
-        { "dome up", 24, 0f, 0.5f },
-        { "dome down", 24, -0.5f, 0f },
+        { "capsule", 64, -0.5f, 0.5f },
+        { "coarse capsule", 48, -0.5f, 0.5f },
+        { "round capsule", 48, -0.5f, 0.5f },
     };
 
     private static MeshData Make(string name) => name switch
@@ -26,10 +26,10 @@ public sealed class DrawingTests
         "sphere" => LowPoly.Sphere(),
         "coarse sphere" => LowPoly.Sphere(ShapeMeshes.CoarseSides),
         "cylinder" => LowPoly.Cylinder(),
-        "open cylinder" => LowPoly.Cylinder(open: true),
         "cone" => LowPoly.Cone(),
-        "dome up" => LowPoly.Dome(up: true),
-        "dome down" => LowPoly.Dome(up: false),
+        "capsule" => LowPoly.Capsule(2.9f),
+        "coarse capsule" => LowPoly.Capsule(2.9f, ShapeMeshes.CoarseSides),
+        "round capsule" => LowPoly.Capsule(0.5f),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -60,23 +60,26 @@ public sealed class DrawingTests
         }
     }
 
-    // A capsule is a tube and two domes placed apart; a rim that does not meet the tube's
-    // end shows as a bright seam round the body.
+    // A capsule is one mesh stretched to its box: squashed ends show as lenses, normals left
+    // unstretched light the ends as if they were flat.
     [Theory]
-    [InlineData(LowPoly.RoundSides)]
-    [InlineData(ShapeMeshes.CoarseSides)]
-    public void A_capsules_domes_meet_its_tube_without_a_seam(int sides)
+    [InlineData(0.2f, 0.58f, LowPoly.RoundSides)]
+    [InlineData(0.36f, 0.85f, ShapeMeshes.CoarseSides)]
+    [InlineData(0.7f, 0.7f, LowPoly.RoundSides)]
+    public void A_capsule_placed_in_its_box_has_round_ends_and_normals_square_to_its_surface(float width, float height, int sides)
     {
-        var size = new Vector3(0.7f, 1.4f, 0.7f);
-        var (body, topPlace, bottomPlace) = ShapeMeshes.CapsuleParts(size, Vector3.Zero);
-        var tube = LowPoly.Cylinder(sides, open: true).Positions.Select(p => Vector3.Transform(p, body)).ToList();
-        foreach (var (dome, place) in new[] { (LowPoly.Dome(sides, up: true), topPlace), (LowPoly.Dome(sides, up: false), bottomPlace) })
+        var m = LowPoly.Capsule(height / width, sides);
+        var place = Matrix4x4.CreateScale(width, height, width);
+        float radius = width / 2f, middle = MathF.Max(0f, height / 2f - radius);
+        for (int i = 0; i < m.Positions.Count; i++)
         {
-            var placed = dome.Positions.Select(p => Vector3.Transform(p, place)).ToList();
-            float rimY = placed.OrderBy(p => MathF.Abs(p.Y)).First().Y;
-            var rim = placed.Where(p => MathF.Abs(p.Y - rimY) < 1e-4f).ToList();
-            Assert.Equal(sides + 1, rim.Count);
-            Assert.All(rim, p => Assert.Contains(tube, q => Vector3.Distance(p, q) < 1e-4f));
+            var p = Vector3.Transform(m.Positions[i], place);
+            var n = Vector3.Normalize(Vector3.TransformNormal(m.Normals[i], place));
+            // The nearest point of the capsule's spine: the surface is a radius from it, the normal points away from it.
+            var spine = new Vector3(0f, Math.Clamp(p.Y, -middle, middle), 0f);
+            Assert.Equal(radius, Vector3.Distance(p, spine), 3);
+            var outward = Vector3.Normalize(p - spine);
+            Assert.True(Vector3.Dot(n, outward) > 0.999f, $"corner {i} at {p}: normal {n}, outward {outward}");
         }
     }
 
@@ -173,5 +176,12 @@ public sealed class DrawingTests
     public void A_wall_blocks_only_the_sightlines_that_pass_through_it(string why, Vector3 eye, Vector3 player, Matrix4x4 wall, bool blocks)
     {
         Assert.True(blocks == WallFade.Blocks(wall, eye, player), why);
+    }
+
+    // The library is found by name at run time: a wrong name fails only on a player's machine.
+    [Fact]
+    public void The_c_librarys_allocator_takes_the_setting_on_linux()
+    {
+        Assert.Equal(OperatingSystem.IsLinux(), Platform.NativeHeap.KeepFreedMemory());
     }
 }

@@ -33,8 +33,11 @@ internal sealed class LitShader : IDisposable
     // The same lighting for many copies of one mesh in one draw, the placement coming per
     // copy. Normals go through the placement itself rather than its inverse transpose:
     // exact for the axis-aligned faces of scaled boxes and near enough for round shapes,
-    // and a matrix inverse per vertex is dear on a software renderer. With tilesPerUnit set,
-    // a copy repeats its texture by its own size (floor tiles of any size in one draw).
+    // and a matrix inverse per vertex is dear on a software renderer; the fragment shader
+    // normalises. The corner goes to the world first and then through the camera: two
+    // matrix-vector products, where the camera times the placement would be a matrix product
+    // per corner. With tilesPerUnit set, a copy repeats its texture by its own size (floor
+    // tiles of any size in one draw).
     private const string InstancedVertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -48,10 +51,12 @@ internal sealed class LitShader : IDisposable
         out vec2 fragTexCoord;
         void main()
         {
-            vec2 size = vec2(length(instanceTransform[0].xyz), length(instanceTransform[2].xyz));
-            fragTexCoord = vertexTexCoord * (tilesPerUnit > 0.0 ? size * tilesPerUnit : uvScale);
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            if (tilesPerUnit > 0.0)
+                fragTexCoord = vertexTexCoord * vec2(length(instanceTransform[0].xyz), length(instanceTransform[2].xyz)) * tilesPerUnit;
+            else
+                fragTexCoord = vertexTexCoord * uvScale;
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
 

@@ -69,8 +69,7 @@ internal static class LowPoly
 
     /// <summary>
     /// A sphere of <paramref name="sides"/> around and <paramref name="bands"/> from pole to
-    /// pole, smooth-shaded. With an even number of bands its equator is the cylinder's rim of
-    /// as many sides, so a capsule's caps close its tube without a seam.
+    /// pole, smooth-shaded.
     /// </summary>
     public static MeshData Sphere(int sides = RoundSides, int bands = 4)
     {
@@ -97,33 +96,49 @@ internal static class LowPoly
     }
 
     /// <summary>
-    /// The upper (or lower) half of <see cref="Sphere"/> of as many sides, open at its
-    /// equator, which is the rim of a tube of as many sides: a capsule's end.
+    /// A capsule as one mesh: a tube closed by two half spheres, for a box <paramref name="aspect"/>
+    /// times as tall as it is wide (at least 1). Its normals are made for the placement that
+    /// stretches the unit box to that shape (the lit shader turns normals by the placement
+    /// itself), so the ends shade as round as a sphere's.
     /// </summary>
-    public static MeshData Dome(int sides = RoundSides, bool up = true)
+    public static MeshData Capsule(float aspect, int sides = RoundSides)
     {
-        var whole = Sphere(sides, 4);
+        aspect = MathF.Max(1f, aspect);
+        float dome = 0.5f / aspect;
+        float middle = 0.5f - dome;
+        // A capsule no taller than wide is a sphere: its two rims would be one.
+        var rings = middle > 1e-4f
+            ? new (float Polar, float Centre)[]
+            {
+                (0f, middle), (MathF.PI / 4f, middle), (MathF.PI / 2f, middle),
+                (MathF.PI / 2f, -middle), (MathF.PI * 3f / 4f, -middle), (MathF.PI, -middle),
+            }
+            : [(0f, 0f), (MathF.PI / 4f, 0f), (MathF.PI / 2f, 0f), (MathF.PI * 3f / 4f, 0f), (MathF.PI, 0f)];
         var m = new MeshData();
+        for (int ring = 0; ring < rings.Length; ring++)
+        {
+            var (polar, centre) = rings[ring];
+            for (int side = 0; side <= sides; side++)
+            {
+                float around = 2f * MathF.PI * side / sides;
+                var n = new Vector3(MathF.Sin(polar) * MathF.Cos(around), MathF.Cos(polar), -MathF.Sin(polar) * MathF.Sin(around));
+                var position = new Vector3(n.X * 0.5f, centre + n.Y * dome, n.Z * 0.5f);
+                m.Vertex(position, Vector3.Normalize(n with { Y = n.Y / aspect }), new Vector2(side / (float)sides, ring / (rings.Length - 1f)));
+            }
+        }
         int row = sides + 1;
-        // Bands 0..2 of the sphere are its upper half; the lower half is its mirror.
-        for (int i = 0; i < 3 * row; i++)
-        {
-            var p = whole.Positions[i];
-            var n = whole.Normals[i];
-            m.Vertex(up ? p : p with { Y = -p.Y }, up ? n : n with { Y = -n.Y }, whole.TexCoords[i]);
-        }
-        for (int t = 0; t < whole.Indices.Count; t += 3)
-        {
-            int a = whole.Indices[t], b = whole.Indices[t + 1], c = whole.Indices[t + 2];
-            if (a >= 3 * row || b >= 3 * row || c >= 3 * row) continue;
-            if (up) m.Triangle(a, b, c);
-            else m.Triangle(a, c, b);
-        }
+        for (int ring = 0; ring < rings.Length - 1; ring++)
+            for (int side = 0; side < sides; side++)
+            {
+                int a = ring * row + side, b = a + row, c = b + 1, d = a + 1;
+                if (ring > 0) m.Triangle(a, b, d);
+                if (ring < rings.Length - 2) m.Triangle(d, b, c);
+            }
         return m;
     }
 
-    /// <summary>An upright cylinder, smooth round its side, with flat ends unless <paramref name="open"/>.</summary>
-    public static MeshData Cylinder(int sides = RoundSides, bool open = false)
+    /// <summary>An upright cylinder, smooth round its side, with flat ends.</summary>
+    public static MeshData Cylinder(int sides = RoundSides)
     {
         var m = new MeshData();
         for (int side = 0; side <= sides; side++)
@@ -139,11 +154,8 @@ internal static class LowPoly
             m.Triangle(a, d, b);
             m.Triangle(b, d, c);
         }
-        if (!open)
-        {
-            Cap(m, sides, 0.5f, Vector3.UnitY);
-            Cap(m, sides, -0.5f, -Vector3.UnitY);
-        }
+        Cap(m, sides, 0.5f, Vector3.UnitY);
+        Cap(m, sides, -0.5f, -Vector3.UnitY);
         return m;
     }
 

@@ -18,7 +18,7 @@ internal sealed class SceneDrawer : IDisposable
     private const float FloorTile = 2f;
 
     private readonly LitShader litInstanced = new(instanced: true);
-    private readonly Dictionary<(MeshPart, bool, Engine.Rendering.Material?), Batch> batches = new();
+    private readonly Dictionary<(MeshPart, int, bool, Engine.Rendering.Material?), Batch> batches = new();
     private readonly List<Batch> batchOrder = new();
     private readonly ShapeMeshes meshes = new();
     private readonly Texture2D white;
@@ -37,9 +37,12 @@ internal sealed class SceneDrawer : IDisposable
     }
 
     /// <summary>Every copy of one shape in one look, drawn in one call.</summary>
-    private sealed class Batch(MeshPart part, bool coarse, Engine.Rendering.Material? look)
+    private sealed class Batch(MeshPart part, int shape, bool coarse, Engine.Rendering.Material? look)
     {
         public readonly MeshPart Part = part;
+
+        /// <summary>Which of a part's meshes: a capsule's proportions; 0 for the others.</summary>
+        public readonly int Shape = shape;
         public readonly bool Coarse = coarse;
         public readonly Engine.Rendering.Material? Look = look;
         public bool SeeThrough => Look != null && Look.Color.A < 1f;
@@ -71,6 +74,8 @@ internal sealed class SceneDrawer : IDisposable
     private readonly List<Batch> floors = new();
     private Vector3 eye;
     private float pixelsPerUnit;
+    private ViewVolume view;
+    private const float ViewMargin = 0.5f;
 
     /// <summary>Where the one the camera follows stands, for the walls in the way to fade; none when nothing is followed.</summary>
     public Vector3? Focus { get; set; }
@@ -96,6 +101,8 @@ internal sealed class SceneDrawer : IDisposable
         eye = camera.Transform.Position;
         // The projection's y scale is 1 / tan(half the field of view).
         pixelsPerUnit = 0.5f * Raylib.GetRenderHeight() * camera.ProjectionMatrix.M22;
+        // A shake moves the eye by a little: the margin keeps what stands at the edge.
+        view = ViewVolume.Of(camera.ViewProjectionMatrix, ViewMargin);
         fade.Begin(eye, Focus, Raylib.GetFrameTime());
         foreach (var renderer in world.Renderers)
             if (renderer.Visible && renderer.IsActiveAndEnabled) Collect(renderer);
@@ -144,33 +151,33 @@ internal sealed class SceneDrawer : IDisposable
 
     private void Collect(Renderer renderer)
     {
+        var shapeToWorld = renderer.ShapeToWorld;
+        if (!view.MayShow(shapeToWorld)) return;
         counts.Objects++;
-        Submitted?.Add(ToRaylib(renderer.ShapeToWorld));
+        Submitted?.Add(ToRaylib(shapeToWorld));
         var look = renderer.Material;
         var shape = renderer.Shape;
-        bool coarse = shape is not (MeshShape.Box or MeshShape.Plane) && PixelsAcross(renderer) < ShapeMeshes.CoarseBelowPixels;
-        if (shape == MeshShape.Capsule)
-        {
-            var toWorld = renderer.Transform.LocalToWorld;
-            var (body, top, bottom) = ShapeMeshes.CapsuleParts(renderer.Size, renderer.Offset);
-            BatchOf(MeshPart.Tube, coarse, look).Add(body * toWorld);
-            BatchOf(MeshPart.DomeUp, coarse, look).Add(top * toWorld);
-            BatchOf(MeshPart.DomeDown, coarse, look).Add(bottom * toWorld);
-            return;
-        }
-        float opacity = fade.OpacityOf(renderer);
+        bool coarse = shape is not (MeshShape.Box or MeshShape.Plane) && PixelsAcross(shapeToWorld) < ShapeMeshes.CoarseBelowPixels;
+        float opacity = fade.OpacityOf(renderer, shapeToWorld);
         if (opacity < 1f) faded.Add((renderer, opacity));
-        else BatchOf(ShapeMeshes.PartOf(shape), coarse, look).Add(renderer.ShapeToWorld);
+        else BatchOf(ShapeMeshes.PartOf(shape), shape == MeshShape.Capsule ? CapsuleShape(shapeToWorld) : 0, coarse, look).Add(shapeToWorld);
     }
 
-    // How wide a round renderer comes out on screen: its narrower side over its distance.
-    private float PixelsAcross(Renderer renderer)
+    // How wide a round shape comes out on screen: its narrower side over its distance, both
+    // read off its placement (the rows are its scaled axes, the last its centre).
+    private float PixelsAcross(in Matrix4x4 shapeToWorld)
     {
-        var scale = renderer.Transform.LossyScale;
-        float across = MathF.Min(MathF.Abs(renderer.Size.X * scale.X), MathF.Abs(renderer.Size.Z * scale.Z));
-        float distance = Vector3.Distance(renderer.WorldCenter, eye);
-        return distance > 0.01f ? across * pixelsPerUnit / distance : float.MaxValue;
+        float wide = new Vector3(shapeToWorld.M11, shapeToWorld.M12, shapeToWorld.M13).Length();
+        float deep = new Vector3(shapeToWorld.M31, shapeToWorld.M32, shapeToWorld.M33).Length();
+        float distance = Vector3.Distance(shapeToWorld.Translation, eye);
+        return distance > 0.01f ? MathF.Min(wide, deep) * pixelsPerUnit / distance : float.MaxValue;
     }
+
+    // A capsule's proportions as placed: its height over the narrower of its width and depth.
+    private static int CapsuleShape(in Matrix4x4 shapeToWorld) => ShapeMeshes.CapsuleShape(
+        MathF.Min(new Vector3(shapeToWorld.M11, shapeToWorld.M12, shapeToWorld.M13).Length(),
+            new Vector3(shapeToWorld.M31, shapeToWorld.M32, shapeToWorld.M33).Length()),
+        new Vector3(shapeToWorld.M21, shapeToWorld.M22, shapeToWorld.M23).Length());
 
     // The floor's layers top first (the tiles over the grout under them), so each pixel of
     // floor is shaded once.
@@ -207,12 +214,12 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private Batch BatchOf(MeshPart part, bool coarse, Engine.Rendering.Material? look)
+    private Batch BatchOf(MeshPart part, int shape, bool coarse, Engine.Rendering.Material? look)
     {
-        if (!batches.TryGetValue((part, coarse, look), out var batch))
+        if (!batches.TryGetValue((part, shape, coarse, look), out var batch))
         {
-            batch = new Batch(part, coarse, look);
-            batches.Add((part, coarse, look), batch);
+            batch = new Batch(part, shape, coarse, look);
+            batches.Add((part, shape, coarse, look), batch);
             batchOrder.Add(batch);
         }
         return batch;
@@ -225,7 +232,7 @@ internal sealed class SceneDrawer : IDisposable
         litInstanced.SetEmission(batch.Look != null ? Rgb(batch.Look.EmissionColor) : Vector3.Zero);
         litInstanced.SetTilesPerUnit(floorTiles ? 1f / FloorTile : 0f);
         SetAlbedo(ref instancedMaterial, batch.Look?.Color ?? Engine.Mathematics.Color.White, floorTiles ? floor : white);
-        var mesh = meshes[batch.Part, batch.Coarse];
+        var mesh = batch.Part == MeshPart.Capsule ? meshes.Capsule(batch.Shape, batch.Coarse) : meshes[batch.Part, batch.Coarse];
         Raylib.DrawMeshInstanced(mesh, instancedMaterial, batch.Transforms, batch.Count);
         counts.Add(mesh.TriangleCount, batch.Count);
     }

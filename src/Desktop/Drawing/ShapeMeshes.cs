@@ -1,10 +1,9 @@
-using System.Numerics;
 using Gunwright.Engine.Rendering;
 using Raylib_cs;
 
 namespace Gunwright.Desktop.Drawing;
 
-/// <summary>The meshes the drawer places: the engine's shapes, and the pieces a capsule is drawn as.</summary>
+/// <summary>The meshes the drawer places, one per engine shape.</summary>
 internal enum MeshPart
 {
     Box,
@@ -13,10 +12,8 @@ internal enum MeshPart
     Cone,
     Plane,
 
-    /// <summary>A capsule's open tube; its domes close it.</summary>
-    Tube,
-    DomeUp,
-    DomeDown,
+    /// <summary>One mesh per shape of capsule (how many times taller than wide), made when first asked for.</summary>
+    Capsule,
 }
 
 /// <summary>
@@ -27,8 +24,13 @@ internal enum MeshPart
 /// </summary>
 internal sealed class ShapeMeshes : IDisposable
 {
-    /// <summary>Round parts narrower than this on screen, in pixels, take the coarse mesh.</summary>
-    public const float CoarseBelowPixels = 10f;
+    /// <summary>
+    /// Round parts narrower than this on screen, in pixels, take the coarse mesh: six sides
+    /// stray from a circle by an eighth of its radius, under 1.5 pixels at this width, so a
+    /// character's arms, fists and legs at the game's camera look the same with a fifth
+    /// fewer corners.
+    /// </summary>
+    public const float CoarseBelowPixels = 20f;
 
     public const int CoarseSides = 6;
 
@@ -47,15 +49,34 @@ internal sealed class ShapeMeshes : IDisposable
             mesh[(int)MeshPart.Sphere] = LowPoly.Sphere(sides).Upload();
             mesh[(int)MeshPart.Cylinder] = LowPoly.Cylinder(sides).Upload();
             mesh[(int)MeshPart.Cone] = LowPoly.Cone(sides).Upload();
-            mesh[(int)MeshPart.Tube] = LowPoly.Cylinder(sides, open: true).Upload();
-            mesh[(int)MeshPart.DomeUp] = LowPoly.Dome(sides, up: true).Upload();
-            mesh[(int)MeshPart.DomeDown] = LowPoly.Dome(sides, up: false).Upload();
         }
     }
 
+    /// <summary>Capsules' shapes are told apart in steps of this much height over width.</summary>
+    public const float CapsuleAspectStep = 0.25f;
+
+    private const int MaxCapsuleShape = 64;
+
+    private readonly Dictionary<(int Shape, bool Coarse), Mesh> capsules = new();
+
     public Mesh this[MeshPart part, bool coarseDetail = false] => (coarseDetail ? coarse : fine)[(int)part];
 
-    /// <summary>The part an engine shape is drawn with (a capsule: its tube, with two domes).</summary>
+    /// <summary>Which capsule mesh draws a box <paramref name="height"/> tall and <paramref name="width"/> across.</summary>
+    public static int CapsuleShape(float width, float height) =>
+        width > 1e-6f ? Math.Clamp((int)MathF.Round(height / width / CapsuleAspectStep), 4, MaxCapsuleShape) : 4;
+
+    /// <summary>The capsule mesh of a shape <see cref="CapsuleShape"/> gave, made at the first call.</summary>
+    public Mesh Capsule(int shape, bool coarseDetail)
+    {
+        if (!capsules.TryGetValue((shape, coarseDetail), out var mesh))
+        {
+            mesh = LowPoly.Capsule(shape * CapsuleAspectStep, coarseDetail ? CoarseSides : LowPoly.RoundSides).Upload();
+            capsules.Add((shape, coarseDetail), mesh);
+        }
+        return mesh;
+    }
+
+    /// <summary>The part an engine shape is drawn with.</summary>
     public static MeshPart PartOf(MeshShape shape) => shape switch
     {
         MeshShape.Box => MeshPart.Box,
@@ -63,30 +84,19 @@ internal sealed class ShapeMeshes : IDisposable
         MeshShape.Cylinder => MeshPart.Cylinder,
         MeshShape.Cone => MeshPart.Cone,
         MeshShape.Plane => MeshPart.Plane,
-        MeshShape.Capsule => MeshPart.Tube,
+        MeshShape.Capsule => MeshPart.Capsule,
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "a shape with no mesh"),
     };
 
-    /// <summary>
-    /// The tube and the two domes of an upright capsule of the given size, as unit-tube and
-    /// unit-sphere placements in the renderer's local space (a dome is the half of its
-    /// sphere away from the tube).
-    /// </summary>
-    public static (Matrix4x4 Body, Matrix4x4 Top, Matrix4x4 Bottom) CapsuleParts(Vector3 size, Vector3 offset)
-    {
-        float radius = size.X * 0.5f;
-        float body = MathF.Max(0f, size.Y - 2f * radius);
-        var sphere = Matrix4x4.CreateScale(2f * radius, 2f * radius, size.Z);
-        var bodyM = Matrix4x4.CreateScale(size.X, body, size.Z) * Matrix4x4.CreateTranslation(offset);
-        var top = sphere * Matrix4x4.CreateTranslation(offset + new Vector3(0, body * 0.5f, 0));
-        var bottom = sphere * Matrix4x4.CreateTranslation(offset - new Vector3(0, body * 0.5f, 0));
-        return (bodyM, top, bottom);
-    }
-
     public void Dispose()
     {
-        foreach (var mesh in fine) Raylib.UnloadMesh(mesh);
         for (int i = 0; i < Parts; i++)
+        {
+            if (i == (int)MeshPart.Capsule) continue;
+            Raylib.UnloadMesh(fine[i]);
             if (i is not ((int)MeshPart.Box or (int)MeshPart.Plane)) Raylib.UnloadMesh(coarse[i]);
+        }
+        foreach (var mesh in capsules.Values) Raylib.UnloadMesh(mesh);
+        capsules.Clear();
     }
 }

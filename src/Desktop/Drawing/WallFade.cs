@@ -39,11 +39,11 @@ internal sealed class WallFade
     }
 
     /// <summary>How opaque to draw <paramref name="renderer"/> this frame: 1 for all but walls in the way or still easing back.</summary>
-    public float OpacityOf(Renderer renderer)
+    public float OpacityOf(Renderer renderer, in Matrix4x4 shapeToWorld)
     {
         if (!following && fading.Count == 0) return 1f;
         if (renderer.Shape != MeshShape.Box || renderer is SkinnedMeshRenderer) return 1f;
-        bool inTheWay = following && IsWall(renderer) && Blocks(renderer.ShapeToWorld, eye, focus);
+        bool inTheWay = following && IsWall(renderer, shapeToWorld) && Blocks(shapeToWorld, eye, focus);
         float opacity = fading.TryGetValue(renderer, out var entry) ? entry.Opacity : 1f;
         if (!inTheWay && opacity >= 1f) return 1f;
         opacity = inTheWay ? MathF.Max(FadedOpacity, opacity - step) : MathF.Min(1f, opacity + step);
@@ -61,15 +61,26 @@ internal sealed class WallFade
         gone.Clear();
     }
 
-    private static bool IsWall(Renderer renderer) =>
-        renderer.Size.Y * renderer.Transform.LossyScale.Y >= MinHeight && (renderer.Material == null || renderer.Material.Color.A >= 1f);
+    // Its height is the length of its placement's upright axis.
+    private static bool IsWall(Renderer renderer, in Matrix4x4 shapeToWorld) =>
+        new Vector3(shapeToWorld.M21, shapeToWorld.M22, shapeToWorld.M23).Length() >= MinHeight
+        && (renderer.Material == null || renderer.Material.Color.A >= 1f);
 
     /// <summary>
     /// Whether the segment from <paramref name="from"/> to <paramref name="to"/> passes
     /// through the unit box that <paramref name="shapeToWorld"/> places (a row-vector matrix).
     /// </summary>
-    public static bool Blocks(Matrix4x4 shapeToWorld, Vector3 from, Vector3 to)
+    public static bool Blocks(in Matrix4x4 shapeToWorld, Vector3 from, Vector3 to)
     {
+        // Most boxes are nowhere near the line: their world bounds say so without an inverse.
+        var half = new Vector3(
+            MathF.Abs(shapeToWorld.M11) + MathF.Abs(shapeToWorld.M21) + MathF.Abs(shapeToWorld.M31),
+            MathF.Abs(shapeToWorld.M12) + MathF.Abs(shapeToWorld.M22) + MathF.Abs(shapeToWorld.M32),
+            MathF.Abs(shapeToWorld.M13) + MathF.Abs(shapeToWorld.M23) + MathF.Abs(shapeToWorld.M33)) * 0.5f;
+        var centre = shapeToWorld.Translation;
+        if (Vector3.Max(from, to).X < centre.X - half.X || Vector3.Min(from, to).X > centre.X + half.X
+            || Vector3.Max(from, to).Y < centre.Y - half.Y || Vector3.Min(from, to).Y > centre.Y + half.Y
+            || Vector3.Max(from, to).Z < centre.Z - half.Z || Vector3.Min(from, to).Z > centre.Z + half.Z) return false;
         if (!Matrix4x4.Invert(shapeToWorld, out var toLocal)) return false;
         var a = Vector3.Transform(from, toLocal);
         var b = Vector3.Transform(to, toLocal);

@@ -61,8 +61,24 @@ public abstract class Renderer : Behaviour
     /// world: scale by <see cref="Size"/>, move by <see cref="Offset"/>, then the object's
     /// own local-to-world.
     /// </summary>
-    public Matrix4x4 ShapeToWorld =>
-        Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
+    public Matrix4x4 ShapeToWorld
+    {
+        get
+        {
+            // The scale and the move folded into the rows of the object's matrix: what the two
+            // matrix products would give, for a fraction of the work; the drawing asks it of
+            // every shape every frame.
+            var m = Transform.LocalToWorld;
+            var x = new Vector4(m.M11, m.M12, m.M13, m.M14);
+            var y = new Vector4(m.M21, m.M22, m.M23, m.M24);
+            var z = new Vector4(m.M31, m.M32, m.M33, m.M34);
+            var w = new Vector4(m.M41, m.M42, m.M43, m.M44) + x * Offset.X + y * Offset.Y + z * Offset.Z;
+            x *= Size.X;
+            y *= Size.Y;
+            z *= Size.Z;
+            return new Matrix4x4(x.X, x.Y, x.Z, x.W, y.X, y.Y, y.Z, y.W, z.X, z.Y, z.Z, z.W, w.X, w.Y, w.Z, w.W);
+        }
+    }
 
     /// <summary>Centre of the shape in world space.</summary>
     public Vector3 WorldCenter => Transform.TransformPoint(Offset);
