@@ -49,6 +49,7 @@ public static class GameWorld
 
     public static Simulation Create(WorldSettings settings)
     {
+        // Before the first record is read or written.
         RecordJson.AddContracts(RecordContracts.Default);
         var sim = new Simulation(new SimulationOptions
         {
