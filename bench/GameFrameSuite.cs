@@ -87,14 +87,15 @@ public sealed class GameFrameSuite : Suite
     private sealed class Crowd : Behaviour
     {
         public Template? Bullet;
-        private readonly List<Bullet> flying = new(64);
+        // With the life each was fired in: a bullet that ended comes back from the pool as a new one.
+        private readonly List<(Bullet Bullet, int Generation)> flying = new(64);
         private float angle;
 
         public int Live => flying.Count;
 
         protected override void Update()
         {
-            flying.RemoveAll(b => !b.Live());
+            flying.RemoveAll(static b => !b.Bullet.Live() || b.Bullet.SceneObject.Generation != b.Generation);
             var player = GameManager.Instance.Player;
             if (!player.Live()) return;
             for (int shot = 0; shot < BulletsPerFrame; shot++)
@@ -102,12 +103,13 @@ public sealed class GameFrameSuite : Suite
                 angle += 2.39996f;
                 var direction = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
                 var at = player.Transform.Position + new Vector3(0f, 1f, 0f) + direction;
-                var made = Scene.Instantiate(Bullet!, at, Quaternion.Identity, player.Transform.Parent);
+                // As a gun fires: from the pool of bullets that ended.
+                var made = Scene.InstantiatePooled(Bullet!, at, Quaternion.Identity, player.Transform.Parent);
                 var bullet = made.GetComponent<Bullet>()!;
                 bullet.Body.Velocity = direction * 20f;
                 // Piercing, so a bullet crosses the crowd, hitting as it goes, and a wall ends it.
                 bullet.CountRange = 1000;
-                flying.Add(bullet);
+                flying.Add((bullet, made.Generation));
             }
         }
     }

@@ -8,8 +8,9 @@ namespace Gunwright.Bench;
 
 /// <summary>
 /// One save of the progress record as the game makes it, timed as the game thread waits
-/// for it: a property of GameData set, the whole record written to a temporary file and
-/// renamed over the old one, in a real data folder under the system's temporary folder. The
+/// for it: a property of GameData set, the whole record written to a temporary file (the
+/// one made ahead for it while the game went on, as in play) and swapped in over the old
+/// one, in a real data folder under the system's temporary folder. The
 /// disk sync of the file and its folder runs behind, as in play (and at the same time as
 /// later writes); the run ends with every save synced, and checks that the last one is on disk.
 /// </summary>

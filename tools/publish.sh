@@ -10,8 +10,8 @@ dir="$out/$name"
 
 rm -rf "$dir" "$out/$name.tar.gz"
 mkdir -p "$dir"
-dotnet publish "$root/src/Desktop/Desktop.csproj" -c Release -r linux-x64 --self-contained true \
-  -p:PublishReadyToRun=true -p:DebugType=none -o "$dir/bin"
+# Self-contained and compiled ahead with its runtime as one image: the project's own publish settings.
+dotnet publish "$root/src/Desktop/Desktop.csproj" -c Release -r linux-x64 -p:DebugType=none -o "$dir/bin"
 find "$dir/bin" -name "*.xml" -delete # the API docs, of no use to a player
 # The program finds its content in the nearest folder called content above it.
 cp -r "$root/content" "$dir/content"

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Gunwright.Engine.Storage;
 
 namespace Gunwright.Desktop;
@@ -13,6 +14,9 @@ internal sealed class WindowState
     /// not used, only the mode.
     /// </summary>
     public const int CurrentVersion = 2;
+
+    // Its first read or save then waits for no accessor to be made at run time.
+    static WindowState() => RecordJson.AddContracts(WindowStateContracts.Default);
 
     public int version;
 
@@ -60,3 +64,8 @@ internal sealed class WindowState
 
     public void Save(PersistentStorage storage) => storage.WriteRecord(storage.FullPath(FileName), this, indented: true);
 }
+
+/// <summary>The window state's JSON contracts, written by the source generator.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(WindowState))]
+internal sealed partial class WindowStateContracts : JsonSerializerContext;

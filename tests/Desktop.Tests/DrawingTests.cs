@@ -111,9 +111,11 @@ public sealed class DrawingTests
         string folder = Path.Combine(Path.GetTempPath(), "gunwright-desktop-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            var preferences = new PersistentStorage(folder).Preferences;
+            var storage = new PersistentStorage(folder);
+            var preferences = storage.Preferences;
             Assert.Equal(0, (int)Multisampling.WindowFlag(preferences));
             Multisampling.Remember(preferences, "AMD Radeon RX 6600 (radeonsi)", Assert.Fail);
+            Assert.True(storage.Flush()); // the run ends
             var again = new PersistentStorage(folder).Preferences;
             Assert.NotEqual(0, (int)Multisampling.WindowFlag(again));
             again.SetInt(Multisampling.ChoiceKey, 0);

@@ -1,4 +1,5 @@
 using Gunwright.Engine.Runtime;
+using Gunwright.Engine.Storage;
 using Gunwright.Game.Core;
 using Gunwright.Game.UI;
 
@@ -29,6 +30,7 @@ public sealed class FocusWatchTests : IDisposable
 
     public void Dispose()
     {
+        sim.Services.Find<PersistentStorage>()?.Flush(); // the run ends, as a quit does
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 

@@ -3,6 +3,7 @@ using Gunwright.Desktop.Platform;
 using Gunwright.Engine.Input;
 using Gunwright.Engine.Rendering;
 using Gunwright.Engine.Runtime;
+using Gunwright.Engine.Storage;
 using Gunwright.Engine.UI;
 using Gunwright.Game.Core;
 
@@ -38,6 +39,7 @@ public sealed class HostInputTests : IDisposable
 
     public void Dispose()
     {
+        sim.Services.Find<PersistentStorage>()?.Flush(); // the run ends, as a quit does
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 

@@ -1,5 +1,6 @@
 using Gunwright.Engine.Rendering;
 using Gunwright.Engine.Runtime;
+using Gunwright.Engine.Storage;
 using Gunwright.Engine.UI;
 using Gunwright.Game.Core;
 using Gunwright.Game.Progress;
@@ -15,9 +16,12 @@ namespace Gunwright.Desktop.Tests;
 public sealed class MinimumSizeTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "gunwright-desktop-tests", Guid.NewGuid().ToString("N"));
+    private readonly List<Simulation> worlds = [];
 
     public void Dispose()
     {
+        // The runs end, as a quit does, before their folder goes.
+        foreach (var sim in worlds) sim.Services.Find<PersistentStorage>()?.Flush();
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
@@ -33,6 +37,7 @@ public sealed class MinimumSizeTests : IDisposable
         });
         RenderWorld.Of(sim).SetScreenSize(width, height);
         EventSystem.For(sim).SetScreenSize(width, height);
+        worlds.Add(sim);
         return sim;
     }
 

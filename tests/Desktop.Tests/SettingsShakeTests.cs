@@ -1,6 +1,7 @@
 using Gunwright.Desktop.Platform;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Services;
+using Gunwright.Engine.Storage;
 using Gunwright.Game.Core;
 using Gunwright.Game.Progress;
 using Gunwright.Game.Services;
@@ -36,6 +37,7 @@ public sealed class SettingsShakeTests : IDisposable
 
     public void Dispose()
     {
+        sim.Services.Find<PersistentStorage>()?.Flush(); // the run ends, as a quit does
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 

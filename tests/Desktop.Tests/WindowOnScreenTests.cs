@@ -49,11 +49,19 @@ public sealed class WindowOnScreenTests : IDisposable
         Assert.False(File.Exists(events) && File.ReadAllText(events).Contains("level_started"), "the level started before the click");
 
         // Over the start control, clear of the upgrade cards below and the panels along the top.
-        screen.ClickAt(window.X + window.Width / 2, window.Y + window.Height / 4);
+        // On a loaded machine the world may still be building when the first click comes (a
+        // click then has nothing to start), so a click unanswered for a few seconds is given
+        // again: every one is as short, and with only the window system's own button edges
+        // none of them would count.
+        bool Started() => File.Exists(events) && File.ReadAllText(events).Contains("level_started");
         var watch = Stopwatch.StartNew();
-        while (!(File.Exists(events) && File.ReadAllText(events).Contains("level_started")) && watch.Elapsed < TimeSpan.FromSeconds(20) && !game.HasExited)
-            Thread.Sleep(100);
-        bool started = File.Exists(events) && File.ReadAllText(events).Contains("level_started");
+        for (int click = 0; click < 5 && !Started() && !game.HasExited; click++)
+        {
+            screen.ClickAt(window.X + window.Width / 2, window.Y + window.Height / 4);
+            var wait = Stopwatch.StartNew();
+            while (!Started() && wait.Elapsed < TimeSpan.FromSeconds(4) && !game.HasExited) Thread.Sleep(100);
+        }
+        bool started = Started();
         if (!started) Assert.Fail("the click did not start the level\n" + Tail(game));
         int exit = CloseAndWait(screen, game, out string errors);
         Assert.True(exit == 0, errors);

@@ -93,6 +93,7 @@ public sealed class WindowPlacementTests
             var back = WindowState.Load(storage, message => Assert.Fail(message));
             Assert.True(back.HasPlace);
             Assert.Equal(new ScreenRect(300, 200, 1280, 720), WindowPlacement.Choose([FullHd], 0, back));
+            Assert.True(storage.Flush());
         }
         finally
         {

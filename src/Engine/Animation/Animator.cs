@@ -42,6 +42,12 @@ public sealed class Animator : Behaviour
     [NonSerialized] private AnimatorSystem? system;
     [NonSerialized] internal int SystemSlot = -1;
 
+    // The last few parameters looked up, by the name's reference: actors set and read the same
+    // few names, held in constants, every frame, and a look in the controller's table each
+    // time adds up over a crowd. Emptied whenever the values are laid out for a controller.
+    [NonSerialized] private (string? Name, AnimatorParameterKind Kind, int Index)[] recent = [];
+    [NonSerialized] private int nextRecent;
+
     /// <summary>A clip that plays once reached its end.</summary>
     public event Action<Animator, AnimationClip>? ClipFinished;
 
@@ -269,13 +275,20 @@ public sealed class Animator : Behaviour
         clip = -1;
         playing = false;
         bound = c;
+        if (recent.Length == 0) recent = new (string?, AnimatorParameterKind, int)[RecentParameters];
+        else Array.Clear(recent);
         return c;
     }
+
+    private const int RecentParameters = 4;
 
     private int Index(string name, AnimatorParameterKind kind)
     {
         ArgumentNullException.ThrowIfNull(name);
         var c = Bound();
+        var seen = recent;
+        for (int k = 0; k < seen.Length; k++)
+            if (ReferenceEquals(seen[k].Name, name) && seen[k].Kind == kind) return seen[k].Index;
         int i = c.IndexOfParameter(name);
         if (i < 0)
             throw new AnimatorException(
@@ -284,6 +297,8 @@ public sealed class Animator : Behaviour
         if (actual != kind)
             throw new AnimatorException(
                 $"{Path}: parameter \"{name}\" of animator controller \"{c.Name}\" is a {AnimatorController.Describe(actual)}, not a {AnimatorController.Describe(kind)}");
+        seen[nextRecent] = (name, kind, i);
+        nextRecent = (nextRecent + 1) % seen.Length;
         return i;
     }
 }

@@ -47,6 +47,9 @@ public sealed class ComponentTypes
         list.Add(type);
     }
 
+    /// <summary>Every class known, each once.</summary>
+    internal IEnumerable<Type> All => byFullName.Values;
+
     /// <summary>The class named <paramref name="name"/>; the problem in words when there is none or several.</summary>
     public bool TryResolve(string name, out Type type, out string problem)
     {

@@ -2,9 +2,28 @@ using System.Text.Json;
 using Gunwright.Engine.Audio;
 using Gunwright.Engine.Mathematics;
 using Gunwright.Engine.Rendering;
+using Gunwright.Engine.Scenes;
 using Gunwright.Engine.UI;
 
 namespace Gunwright.Engine.Content;
+
+/// <summary>
+/// The assets of a content folder checked on a worker thread while the caller reads the
+/// rest of the content: the first question about an asset waits for the check, and
+/// <see cref="Wait"/> raises its fault, if any, as <see cref="ContentAssets.Load"/> would.
+/// </summary>
+public sealed class AssetCheck : IAssetResolver
+{
+    private readonly Task<AssetResolver> checking;
+
+    public AssetCheck(string contentFolder) => checking = Task.Run(() => ContentAssets.Load(contentFolder));
+
+    public AssetResolver Wait() => checking.GetAwaiter().GetResult();
+
+    public bool Handles(Type assetType) => Wait().Handles(assetType);
+
+    public IAsset? Resolve(Type assetType, string name) => Wait().Resolve(assetType, name);
+}
 
 /// <summary>
 /// The assets of a content folder that templates name: materials from
@@ -112,8 +131,7 @@ public static class ContentAssets
         {
             string shown = Shown(contentFolder, SoundsFolder, file);
             string extension = Path.GetExtension(file).ToLowerInvariant();
-            var bytes = ContentFile.ReadBytes(file, shown, ContentFile.MaxSoundBytes);
-            float length = Checked(shown, () => extension == ".wav" ? WavCheck.Check(bytes) : CompressedSoundLength(bytes, extension));
+            float length = Checked(shown, () => extension == ".wav" ? WaveLength(file, shown) : CompressedSoundLength(ContentFile.ReadBytes(file, shown, ContentFile.MaxSoundBytes), extension));
             return new AudioClip(Path.GetFileNameWithoutExtension(file), file, length);
         });
     }
@@ -133,26 +151,13 @@ public static class ContentAssets
         });
     }
 
-    // A hundred pictures are checked at every start: side by side, with the first bad one
-    // in file order reported, so the message does not depend on which thread was first.
+    // One after another, in file order: side by side, a start's hundred small files took
+    // twice as long, waiting for the threads to be made and for each other's first calls.
     private static List<T> EachChecked<T>(string[] files, Func<string, T> load)
     {
-        var loaded = new T[files.Length];
-        var failed = new ContentException?[files.Length];
-        Parallel.For(0, files.Length, i =>
-        {
-            try
-            {
-                loaded[i] = load(files[i]);
-            }
-            catch (ContentException e)
-            {
-                failed[i] = e;
-            }
-        });
-        foreach (var e in failed)
-            if (e != null) throw e;
-        return [.. loaded];
+        var loaded = new List<T>(files.Length);
+        foreach (string file in files) loaded.Add(load(file));
+        return loaded;
     }
 
     private static T Checked<T>(string shown, Func<T> check)
@@ -165,6 +170,13 @@ public static class ContentAssets
         {
             throw new ContentException(shown, null, null, null, e.Message, e);
         }
+    }
+
+    // The chunks before the sound data are in the first few kilobytes of any common wave file.
+    private static float WaveLength(string file, string shown)
+    {
+        var head = ContentFile.ReadHead(file, shown, ContentFile.MaxSoundBytes, 1 << 16, out long length);
+        return WavCheck.CheckHead(head, length) ?? WavCheck.Check(ContentFile.ReadBytes(file, shown, ContentFile.MaxSoundBytes));
     }
 
     // No decoder of these is here to measure them; the file is at least checked to be one.

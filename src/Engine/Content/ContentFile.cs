@@ -55,6 +55,34 @@ public static class ContentFile
         }
     }
 
+    /// <summary>
+    /// The first <paramref name="headBytes"/> bytes of a content file (all of a shorter one)
+    /// and its length, under the same checks as <see cref="ReadBytes"/>: what a check that
+    /// needs only a file's head reads, so a start does not read megabytes of sound to check them.
+    /// </summary>
+    public static byte[] ReadHead(string path, string shown, long maxBytes, int headBytes, out long length)
+    {
+        try
+        {
+            length = RegularFileLength(path, shown);
+            if (length > maxBytes) throw TooLarge(shown, length, maxBytes);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            var buffer = new byte[Math.Min(length, headBytes)];
+            int read = 0;
+            while (read < buffer.Length)
+            {
+                int n = stream.Read(buffer, read, buffer.Length - read);
+                if (n == 0) throw new ContentException(shown, null, null, null, "cannot be read: it changed while it was being read");
+                read += n;
+            }
+            return buffer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(shown, null, null, null, $"cannot be read: {e.Message}", e);
+        }
+    }
+
     // Pipes and devices report no length, and opening a pipe waits for a writer, so a
     // file is measured through its links before it is opened.
     private static long RegularFileLength(string path, string shown)

@@ -36,6 +36,32 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>
+    /// Starts working out, on a worker thread, what loading and copying needs to know of
+    /// every component class content may name (its members, how it is made and copied, its
+    /// frame steps), so that a start's load on this thread finds much of it ready. A class
+    /// refused here is left for the load to report where content names it.
+    /// </summary>
+    public void PrepareTypes()
+    {
+        var types = Options.Types.All.Where(t => !t.IsAbstract).ToArray();
+        ThreadPool.UnsafeQueueUserWorkItem(static types =>
+        {
+            foreach (var type in types)
+            {
+                try
+                {
+                    MemberTable.For(type);
+                    FieldCopier.Prepare(type);
+                    if (typeof(Behaviour).IsAssignableFrom(type)) StepHooks.Of(type);
+                }
+                catch (Exception e) when (e is NotSupportedException or InvalidOperationException)
+                {
+                }
+            }
+        }, types, preferLocal: false);
+    }
+
     /// <summary>A library of templates added from code only.</summary>
     public ContentLibrary(ContentOptions? options = null) => Options = options ?? new ContentOptions();
 
@@ -52,6 +78,20 @@ public sealed class ContentLibrary
     {
         if (sources.ContainsKey(name)) throw new ArgumentException($"the library has a template named {name} already", nameof(name));
         sources[name] = new Source(name, file ?? name + ".json", null, json);
+    }
+
+    /// <summary>
+    /// Adds a template whose text is made when it is first loaded, and which is loaded when
+    /// it is first used (its <see cref="Template.Root"/> read, or a copy of it nested in a
+    /// file), not when a field names it or a load ends: a large made template that a run may
+    /// never reach (a later level) costs nothing at start. Whatever of it could fail on the
+    /// content is the adder's to check when adding it.
+    /// </summary>
+    public void AddTemplateOnUse(string name, Func<string> text, string file)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (sources.ContainsKey(name)) throw new ArgumentException($"the library has a template named {name} already", nameof(name));
+        sources[name] = new Source(name, file, null, null, text);
     }
 
     /// <summary>The template of that name, loaded (with what it needs) on first use.</summary>
@@ -165,7 +205,15 @@ public sealed class ContentLibrary
             throw new ValueProblem($"missing template {Json.Quote(name)}{near}");
         }
         isNew = true;
-        return entries[name] = new Entry(source, new Template(name));
+        var template = source.Make == null ? new Template(name) : new Template(name, () => LoadOnUse(name));
+        return entries[name] = new Entry(source, template);
+    }
+
+    // A use in the middle of a load (a copy nested in a file) belongs to that load.
+    private void LoadOnUse(string name)
+    {
+        if (session != null) session.RequireComplete(name);
+        else Get(name);
     }
 
     internal void Forget(Entry entry)
@@ -177,11 +225,16 @@ public sealed class ContentLibrary
     internal (string File, string Text) Read(Source source)
     {
         if (source.Text != null) return (source.File, source.Text);
+        if (source.Make != null) return (source.File, source.Make());
         return (source.File, ContentFile.ReadText(source.Path!, source.File));
     }
 
     /// <summary>Where a template's text comes from.</summary>
-    internal sealed record Source(string Name, string File, string? Path, string? Text);
+    internal sealed record Source(string Name, string File, string? Path, string? Text, Func<string>? Make = null)
+    {
+        /// <summary>Loaded when first used, not when named (<see cref="AddTemplateOnUse"/>).</summary>
+        public bool OnUse => Make != null;
+    }
 
     /// <summary>A template and how far its loading has gone.</summary>
     internal sealed class Entry(Source source, Template template)
@@ -202,6 +255,14 @@ public sealed class ContentLibrary
             Document?.Dispose();
             Document = null;
             Builder = null;
+        }
+
+        /// <summary>A template loaded on first use whose load failed: back to waiting for its next use.</summary>
+        public void Reset()
+        {
+            Release();
+            State = EntryState.Named;
+            Template.Unload();
         }
     }
 }

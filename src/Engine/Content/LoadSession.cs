@@ -20,6 +20,7 @@ internal sealed class LoadSession(ContentLibrary library)
 {
     private readonly List<ContentLibrary.Entry> stack = new();
     private readonly List<ContentLibrary.Entry> created = new();
+    private readonly List<ContentLibrary.Entry> resumed = new();
     private readonly Queue<ContentLibrary.Entry> named = new();
 
     public ContentLibrary Library { get; } = library;
@@ -27,7 +28,8 @@ internal sealed class LoadSession(ContentLibrary library)
     public Template RequireHandle(string name)
     {
         var entry = Find(name);
-        if (entry.State == EntryState.Named) named.Enqueue(entry);
+        // One loaded on first use waits for it, so that naming it costs nothing.
+        if (entry.State == EntryState.Named && !entry.Source.OnUse) named.Enqueue(entry);
         return entry.Template;
     }
 
@@ -64,19 +66,27 @@ internal sealed class LoadSession(ContentLibrary library)
             if (entry.State != EntryState.Complete) RequireComplete(entry.Template.Name);
         }
         created.Clear();
+        resumed.Clear();
     }
 
-    /// <summary>After a failure: the library forgets everything this session started.</summary>
+    /// <summary>
+    /// After a failure: the library forgets everything this session started, and a
+    /// template loaded on first use that an earlier load named waits for its next use again.
+    /// </summary>
     public void Abandon()
     {
         foreach (var entry in created) Library.Forget(entry);
+        foreach (var entry in resumed) entry.Reset();
         created.Clear();
+        resumed.Clear();
     }
 
     private ContentLibrary.Entry Find(string name)
     {
         var entry = Library.Lookup(name, out bool isNew);
         if (isNew) created.Add(entry);
+        else if (entry.State == EntryState.Named && entry.Source.OnUse && !created.Contains(entry) && !resumed.Contains(entry))
+            resumed.Add(entry);
         return entry;
     }
 

@@ -10,25 +10,33 @@ namespace Gunwright.Engine.Content;
 public static class WavCheck
 {
     /// <summary>Seconds of sound; a bad file raises <see cref="InvalidDataException"/> saying what is wrong.</summary>
-    public static float Check(ReadOnlySpan<byte> wav)
+    public static float Check(ReadOnlySpan<byte> wav) => CheckHead(wav, wav.Length)!.Value;
+
+    /// <summary>
+    /// The same check from the file's first bytes and its length, without its sound data:
+    /// none when the chunks before the sound data do not all lie in <paramref name="head"/>
+    /// (then the whole file is needed).
+    /// </summary>
+    public static float? CheckHead(ReadOnlySpan<byte> head, long length)
     {
-        if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav[8..12].SequenceEqual("WAVE"u8))
+        if (length < 12 || head.Length < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head[8..12].SequenceEqual("WAVE"u8))
             throw new InvalidDataException("not a wave file (no RIFF WAVE header)");
         Format? format = null;
         long at = 12;
-        while (wav.Length - at >= 8)
+        while (length - at >= 8)
         {
-            var head = wav.Slice((int)at, 8);
-            string id = Encoding.ASCII.GetString(head[..4]);
+            if (at + 8 > head.Length) return null;
+            var chunkHead = head.Slice((int)at, 8);
+            string id = Encoding.ASCII.GetString(chunkHead[..4]);
             // The size is unsigned; read as a signed number a large one would walk backwards.
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(head[4..]);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(chunkHead[4..]);
             long body = at + 8;
-            if (size > wav.Length - body)
+            if (size > length - body)
                 throw new InvalidDataException($"the {Shown(id)} chunk at byte {at} says {size} bytes, past the end of the file");
-            var chunk = wav.Slice((int)body, (int)size);
             if (id == "fmt ")
             {
-                format = Format.Read(chunk);
+                if (body + size > head.Length) return null;
+                format = Format.Read(head.Slice((int)body, (int)size));
             }
             else if (id == "data")
             {

@@ -18,6 +18,13 @@ internal static class FieldCopier
 
     public static TypeCopier For(Type type) => Copiers.GetOrAdd(type, static t => new TypeCopier(t));
 
+    /// <summary>Works out how a type is made and copied ahead of its first copy; refuses as that would.</summary>
+    public static void Prepare(Type type)
+    {
+        Makers.GetOrAdd(type, static t => new Maker(t));
+        For(type);
+    }
+
     /// <summary>Values copied by plain assignment: value types, strings, assets, types.</summary>
     public static bool IsShared(Type type) =>
         type.IsValueType || type == typeof(string) || typeof(IAsset).IsAssignableFrom(type)

@@ -164,11 +164,14 @@ public sealed partial class Scene
             double now = Simulation.Time.Now;
             for (int i = delayedDestroys.Count - 1; i >= 0; i--)
             {
-                var (target, due) = delayedDestroys[i];
+                var (target, generation, due) = delayedDestroys[i];
                 if (due > now + Timing.Routine.DueTolerance) continue;
                 delayedDestroys.RemoveAt(i);
-                if (target is SceneObject o) Destroy(o);
-                else Destroy((Component)target);
+                if (target is SceneObject o)
+                {
+                    if (o.Generation == generation) Destroy(o);
+                }
+                else if (((Component)target).SceneObject.Generation == generation) Destroy((Component)target);
             }
         }
         while (destroyQueue.Count > 0)
@@ -189,6 +192,7 @@ public sealed partial class Scene
         DestroyTree(o);
         if (o.Transform.Parent == null) roots.Remove(o);
         else o.Transform.DetachRaw();
+        if (o.PooledFrom != null) Park(o);
     }
 
     private void DisableTree(SceneObject o)

@@ -15,7 +15,9 @@ public sealed partial class Scene
     private readonly BehaviourList lateUpdates = new(StepHooks.LateUpdate);
     private readonly List<Behaviour> startQueue = new();
     private readonly Queue<object> destroyQueue = new();
-    private readonly List<(object Target, double DueTime)> delayedDestroys = new();
+    // With the generation of the target's object when asked: a pooled object that came back
+    // since is a new life, which the old life's delayed destruction must not reach.
+    private readonly List<(object Target, int Generation, double DueTime)> delayedDestroys = new();
 
     internal Scene(Simulation simulation) => Simulation = simulation;
 
@@ -125,7 +127,7 @@ public sealed partial class Scene
         if (target.IsDestroyed) return;
         if (delay > 0f)
         {
-            delayedDestroys.Add((target, Simulation.Time.Now + delay));
+            delayedDestroys.Add((target, target.Generation, Simulation.Time.Now + delay));
             return;
         }
         if (target.IsDestroyPending) return;
@@ -138,7 +140,7 @@ public sealed partial class Scene
     {
         if (target is Transform) throw new InvalidOperationException("a transform goes with its object; destroy the object");
         if (target.IsDestroyed) return;
-        if (delay > 0f) delayedDestroys.Add((target, Simulation.Time.Now + delay));
+        if (delay > 0f) delayedDestroys.Add((target, target.SceneObject.Generation, Simulation.Time.Now + delay));
         else destroyQueue.Enqueue(target);
     }
 

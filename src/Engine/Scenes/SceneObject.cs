@@ -47,6 +47,22 @@ public sealed class SceneObject
     /// <summary>Destroy was asked for; it takes effect at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>
+    /// Grows each time the object comes back from its pool (see
+    /// <see cref="Scene.InstantiatePooled(Template, System.Numerics.Vector3, System.Numerics.Quaternion, Transform?)"/>): code that keeps a reference past the object's
+    /// destruction tells this life from an earlier one by it.
+    /// </summary>
+    public int Generation { get; internal set; }
+
+    /// <summary>
+    /// Canvases switched on on this object: every world canvas asks each of its ancestors
+    /// whether it holds a canvas every frame, and most hold none.
+    /// </summary>
+    internal int LiveCanvases;
+
+    /// <summary>The template tree a pooled copy was made from: its destruction parks it for that template's next copy.</summary>
+    internal SceneObject? PooledFrom;
+
     public ListView<Component> Components => new(components);
 
     /// <summary>Names from the root down, joined by '/'.</summary>
@@ -65,6 +81,17 @@ public sealed class SceneObject
     {
         activeSelf = value;
         RecomputeActiveRaw();
+    }
+
+    /// <summary>A destroyed copy made a live one again, with the name, layer and switch of <paramref name="original"/>; see <see cref="ObjectReuse"/>.</summary>
+    internal void Revive(SceneObject original)
+    {
+        Name = original.Name;
+        layer = original.layer;
+        activeSelf = original.activeSelf;
+        IsDestroyed = false;
+        IsDestroyPending = false;
+        Generation++;
     }
 
     internal void RecomputeActiveRaw()

@@ -47,6 +47,8 @@ public sealed class Transform : Component
         get => localPosition;
         set
         {
+            // Posed and facing objects are set every frame, often to where they are: that is no move.
+            if (Same(localPosition, value)) return;
             localPosition = value;
             Invalidate();
         }
@@ -57,7 +59,9 @@ public sealed class Transform : Component
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            var turned = Quaternion.Normalize(value);
+            if (Same(localRotation, turned)) return;
+            localRotation = turned;
             Invalidate();
         }
     }
@@ -67,6 +71,7 @@ public sealed class Transform : Component
         get => localScale;
         set
         {
+            if (Same(localScale, value)) return;
             localScale = value;
             Invalidate();
         }
@@ -250,6 +255,15 @@ public sealed class Transform : Component
         localScale = other.localScale;
         Invalidate();
     }
+
+    // The same bits: a zero that changed its sign is a change, as it may be to what is worked out from it.
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        Same(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void Invalidate()
     {

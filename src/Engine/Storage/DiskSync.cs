@@ -74,8 +74,10 @@ internal sealed class DiskSync
         var until = DateTime.UtcNow + timeout;
         lock (gate)
         {
-            // A run that ends does not wait for the writes to pause.
-            if (running && !working) ThreadPool.UnsafeQueueUserWorkItem(_ => Work(), null);
+            // A run that ends does not wait for the writes to pause, nor for a pool that other
+            // work keeps busy: the sync gets a thread of its own, which the process does not
+            // wait for if the disk never answers.
+            if (running && !working) new Thread(Work) { IsBackground = true, Name = "disk sync" }.Start();
             while (running)
             {
                 var left = until - DateTime.UtcNow;

@@ -63,8 +63,9 @@ public sealed partial class PersistentStorage
     /// one already superseded, so the record beside it is the one to keep; except when the
     /// record came back empty (a power cut before its sync reached the disk), where the
     /// newest such file that holds anything takes its place. Meant for start-up, before the
-    /// first write; a run that may not write (another holds the folder, and may be writing)
-    /// removes nothing. Returns how many were removed.
+    /// first write; the files this run made ahead for its next saves are not touched, and a
+    /// run that may not write (another holds the folder, and may be writing) removes nothing.
+    /// Returns how many were removed.
     /// </summary>
     public int RemoveLeftovers(string path)
     {
@@ -73,21 +74,29 @@ public sealed partial class PersistentStorage
         string folder = Path.GetDirectoryName(target) ?? PersistentDataPath;
         if (!Directory.Exists(folder)) return 0;
         string name = Path.GetFileName(target);
-        int removed = 0;
+        int removed = 0, empty = 0;
         try
         {
             var leftovers = new DirectoryInfo(folder).EnumerateFiles(name + ".*" + TempSuffix)
-                .Where(f => IsTempOf(f.Name, name)).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+                .Where(f => IsTempOf(f.Name, name) && !spares.IsSpare(f.FullName)).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
             if (leftovers.Count == 0) return 0;
             RecoverEmpty(target, leftovers);
             foreach (var file in leftovers)
-                if (file.Exists && TryDelete(file.FullName)) removed++;
+            {
+                if (!file.Exists) continue;
+                long length = file.Length;
+                if (!TryDelete(file.FullName)) continue;
+                removed++;
+                if (length == 0) empty++;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log?.Warning($"could not look for unfinished saves in {folder}: {e.Message}");
         }
-        if (removed > 0) Log?.Warning($"removed {removed} unfinished save(s) of {target} left by a crash");
+        // Empty ones are the files a killed run had made ahead for its next saves: nothing was lost with them.
+        if (removed > empty) Log?.Warning($"removed {removed - empty} unfinished save(s) of {target} left by a crash");
+        if (empty > 0) Log?.Info($"removed {empty} empty file(s) made for saves of {target} by a run that did not end");
         return removed;
     }
 

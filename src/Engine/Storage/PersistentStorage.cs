@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Services;
+using Microsoft.Win32.SafeHandles;
 
 namespace Gunwright.Engine.Storage;
 
@@ -12,7 +13,9 @@ namespace Gunwright.Engine.Storage;
 /// folder. Every write goes to a temporary file in the target's folder and replaces the
 /// old file by rename, so a crash mid-write leaves the old file whole rather than a broken
 /// one; the rename is what the next read sees at once, and the disk sync of the file and
-/// its folder follows on a thread of its own (<see cref="Flush"/> waits for it).
+/// its folder follows on a thread of its own (<see cref="Flush"/> waits for it). The
+/// temporary file of each record's next save is made ahead (<see cref="SpareFiles"/>), so
+/// that a save in play costs the game thread one write and one rename.
 /// </summary>
 public sealed partial class PersistentStorage
 {
@@ -24,6 +27,7 @@ public sealed partial class PersistentStorage
     private const string TempSuffix = ".tmp";
 
     private readonly DiskSync sync;
+    private readonly SpareFiles spares;
     private readonly ConcurrentQueue<string> syncFailures = new();
     private readonly HashSet<string> leftAlone = new(StringComparer.Ordinal);
     private PreferenceStore? preferences;
@@ -37,6 +41,7 @@ public sealed partial class PersistentStorage
         PersistentDataPath = Path.GetFullPath(persistentDataPath);
         Log = log;
         sync = new DiskSync(SyncFailed);
+        spares = new SpareFiles(NewTempPath);
     }
 
     /// <summary>The storage of the simulation running on this thread.</summary>
@@ -64,6 +69,9 @@ public sealed partial class PersistentStorage
 
     /// <summary>Runs between the temporary file being written and the rename, so tests can interrupt a write there.</summary>
     internal Action<string>? BeforeReplace;
+
+    /// <summary>Waits for the file made ahead for the next save of <paramref name="path"/>, for tests that look at the folder; false when none is on its way.</summary>
+    internal bool WaitForSpare(string path, TimeSpan timeout) => spares.WaitReady(FullPath(path), timeout);
 
     /// <summary>The clock of moved-aside names, pinned by tests.</summary>
     internal Func<DateTime> Clock = () => DateTime.Now;
@@ -121,7 +129,8 @@ public sealed partial class PersistentStorage
     /// <summary>
     /// Replaces the file whole. The folder must exist; errors reach the caller and leave the
     /// old file as it was. A file that could not be read, and any file while writes are
-    /// refused, is never written (<see cref="SaveRefusedException"/>).
+    /// refused, is never written (<see cref="SaveRefusedException"/>). When this returns, the
+    /// new bytes are in the file under its name, as a read or a killed process sees it.
     /// </summary>
     public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
@@ -130,18 +139,20 @@ public sealed partial class PersistentStorage
         if (refusal != null) throw new SaveRefusedException(refusal);
         if (leftAlone.Contains(target)) throw new SaveRefusedException($"{target} could not be read, so it is left as it is");
         string folder = Path.GetDirectoryName(target) ?? PersistentDataPath;
-        // The suffix keeps a leftover from a crash from ever being taken for the record itself.
-        string temp = Path.Combine(folder, $"{Path.GetFileName(target)}.{Guid.NewGuid():N}{TempSuffix}");
+        bool fromSpare = spares.TryTake(target, out var spare);
+        string temp = fromSpare ? spare.Path : NewTempPath(target);
         bool swapped;
+        SafeFileHandle? open = null;
         try
         {
-            faults?.Check(FileStep.Write, target);
-            // A bare handle: the bytes are all in hand, so a stream's buffer would only copy them.
-            using (var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                RandomAccess.Write(handle, bytes, 0);
-            BeforeReplace?.Invoke(temp);
-            faults?.Check(FileStep.Rename, target);
-            swapped = Replace(temp, target);
+            swapped = Put(temp, fromSpare ? spare.Handle : null, target, bytes, out open);
+        }
+        catch (IOException) when (fromSpare && !File.Exists(temp))
+        {
+            // The spare went from under the save (its folder removed, or swept by hand): the
+            // save makes a file of its own, which meets whatever is wrong and says so.
+            temp = NewTempPath(target);
+            swapped = PutOrDelete(temp, target, bytes);
         }
         catch
         {
@@ -149,7 +160,61 @@ public sealed partial class PersistentStorage
             throw;
         }
         sync.Enqueue(target, folder, swapped ? temp : null);
+        spares.Prepare(target, open);
     }
+
+    private bool PutOrDelete(string temp, string target, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            return Put(temp, null, target, bytes, out _);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="temp"/> (through <paramref name="spare"/>, its open handle, or a
+    /// new file) and puts it in the place of <paramref name="target"/>. True when the old
+    /// version is left under the temporary name. A spare's handle comes back in
+    /// <paramref name="open"/> for the maker to close, off this thread: it only shares its
+    /// file, so no reader is kept out meanwhile. A handle of a file made here, which no other
+    /// may open while it is held, is closed before the rename.
+    /// </summary>
+    private bool Put(string temp, SafeFileHandle? spare, string target, ReadOnlySpan<byte> bytes, out SafeFileHandle? open)
+    {
+        open = null;
+        SafeFileHandle? handle = spare;
+        try
+        {
+            faults?.Check(FileStep.Write, target);
+            // A bare handle: the bytes are all in hand, so a stream's buffer would only copy them.
+            handle ??= File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            RandomAccess.Write(handle, bytes, 0);
+            // Windows renames an open file only when every handle on it allows it; not worth the doubt.
+            if (spare == null || OperatingSystem.IsWindows())
+            {
+                handle.Dispose();
+                handle = null;
+            }
+            BeforeReplace?.Invoke(temp);
+            faults?.Check(FileStep.Rename, target);
+            bool swapped = Replace(temp, target);
+            (open, handle) = (handle, null);
+            return swapped;
+        }
+        finally
+        {
+            handle?.Dispose();
+        }
+    }
+
+    /// <summary>A new name beside <paramref name="target"/>; the suffix keeps a leftover from a crash from ever being taken for the record itself.</summary>
+    private static string NewTempPath(string target) =>
+        Path.Combine(Path.GetDirectoryName(target) ?? "", $"{Path.GetFileName(target)}.{Guid.NewGuid():N}{TempSuffix}");
 
     /// <summary>
     /// Puts <paramref name="temp"/> in the place of <paramref name="target"/> in one step.
@@ -202,12 +267,15 @@ public sealed partial class PersistentStorage
     }
 
     /// <summary>
-    /// Waits until every write so far is synced to the disk, the way a run ends; a sync that
-    /// failed is logged here. False when the disk did not answer within the time.
+    /// Waits until every write so far is synced to the disk, the way a run ends, and removes
+    /// the files made ahead for the next saves; a sync that failed is logged here. False when
+    /// the disk did not answer within the time.
     /// </summary>
     public bool Flush(TimeSpan? timeout = null)
     {
-        bool done = sync.Flush(timeout ?? TimeSpan.FromSeconds(10));
+        var limit = timeout ?? TimeSpan.FromSeconds(10);
+        spares.RemoveAll(limit);
+        bool done = sync.Flush(limit);
         if (!done) Log?.Error($"the saves in {PersistentDataPath} did not reach the disk in time");
         LogSyncFailures();
         return done;

@@ -15,6 +15,8 @@ namespace Gunwright.Engine.Storage;
 /// </summary>
 public static class RecordJson
 {
+    private static IJsonTypeInfoResolver[] generated = [];
+
     public static JsonSerializerOptions Compact { get; } = Options(indented: false);
 
     /// <summary>One member per line, for files a person may open.</summary>
@@ -46,6 +48,19 @@ public static class RecordJson
     public static T FromText<T>(string json, string path) =>
         FromUtf8<T>(System.Text.Encoding.UTF8.GetBytes(json), path);
 
+    /// <summary>
+    /// Adds the contracts the JSON source generator wrote for some record types: those are
+    /// read and written through them, in the same form as by reflection, so that a record's
+    /// first save waits for no code to be made for it at run time. Add them before the first
+    /// record of those types is read or written.
+    /// </summary>
+    public static void AddContracts(IJsonTypeInfoResolver contracts)
+    {
+        ArgumentNullException.ThrowIfNull(contracts);
+        lock (Compact)
+            if (!generated.Contains(contracts)) Volatile.Write(ref generated, [.. generated, contracts]);
+    }
+
     private static JsonSerializerOptions Options(bool indented)
     {
         var options = new JsonSerializerOptions
@@ -56,11 +71,24 @@ public static class RecordJson
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsInWrittenOrder } },
+            TypeInfoResolver = new GeneratedFirst().WithAddedModifier(FieldsInWrittenOrder),
             Converters = { new FiniteSingle(), new FiniteDouble() },
         };
         options.MakeReadOnly();
         return options;
+    }
+
+    /// <summary>The generated contracts of a type when it has them, else those reflection finds.</summary>
+    private sealed class GeneratedFirst : IJsonTypeInfoResolver
+    {
+        private readonly DefaultJsonTypeInfoResolver reflection = new();
+
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            foreach (var contracts in Volatile.Read(ref generated))
+                if (contracts.GetTypeInfo(type, options) is { } info) return info;
+            return reflection.GetTypeInfo(type, options);
+        }
     }
 
     /// <summary>

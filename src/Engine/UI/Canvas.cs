@@ -65,9 +65,17 @@ public sealed class Canvas : Behaviour
     /// <summary>The canvas's size in canvas units, from the last layout.</summary>
     public Vector2 Size => RectTransform.SizeDelta;
 
-    private protected override void EngineEnable() => EventSystem.For(Simulation).AddCanvas(this);
+    private protected override void EngineEnable()
+    {
+        SceneObject.LiveCanvases++;
+        EventSystem.For(Simulation).AddCanvas(this);
+    }
 
-    private protected override void EngineDisable() => EventSystem.For(Simulation).RemoveCanvas(this);
+    private protected override void EngineDisable()
+    {
+        SceneObject.LiveCanvases--;
+        EventSystem.For(Simulation).RemoveCanvas(this);
+    }
 
     /// <summary>
     /// Sizes a screen canvas's rectangle to the screen and returns the matrix from canvas

@@ -42,6 +42,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Position in the draw list of the last layout for drawing; -1 when it was not drawn.</summary>
     public int DrawIndex { get; internal set; } = -1;
 
+    /// <summary>The layout pass for drawing that last drew it.</summary>
+    [NonSerialized] internal int DrawnInPass;
+
     internal void SetLayout(Canvas owner, in UiGeometry placed, Outline? effect)
     {
         canvas = owner;

@@ -19,7 +19,12 @@ internal readonly record struct RaycastEntry(Rect Bounds, Graphic Graphic);
 /// </summary>
 internal sealed class UiLayout
 {
-    public readonly List<Graphic> Draw = new();
+    /// <summary>What the last pass for drawing drew, in order.</summary>
+    public List<Graphic> Draw { get; private set; } = new();
+
+    // The draw list of the pass before, kept to clear what this pass no longer draws.
+    private List<Graphic> drawnBefore = new();
+    private int drawingPass;
     public readonly List<Selectable> Selectables = new();
     public readonly List<Joystick> Joysticks = new();
 
@@ -37,8 +42,9 @@ internal sealed class UiLayout
         forDrawing = drawing;
         if (drawing)
         {
-            for (int i = 0; i < Draw.Count; i++) Draw[i].ClearLayout();
+            (drawnBefore, Draw) = (Draw, drawnBefore);
             Draw.Clear();
+            drawingPass++;
         }
         RaycastCount = 0;
         Selectables.Clear();
@@ -71,6 +77,16 @@ internal sealed class UiLayout
             VisitChildren(c.SceneObject, rect, Matrix3x2.Identity);
             if (drawing) c.DrawCount = Draw.Count - c.DrawStart;
         }
+        if (drawing) ForgetUndrawn();
+    }
+
+    // After the pass rather than before it: what is drawn again was just laid out, so this
+    // reads what is in the cache already instead of every graphic of a crowd's health bars.
+    private void ForgetUndrawn()
+    {
+        for (int i = 0; i < drawnBefore.Count; i++)
+            if (drawnBefore[i].DrawnInPass != drawingPass) drawnBefore[i].ClearLayout();
+        drawnBefore.Clear();
     }
 
     private void Visit(SceneObject o, Rect parentRect, Matrix3x2 parentToCanvas)
@@ -148,6 +164,7 @@ internal sealed class UiLayout
                     if (forDrawing)
                     {
                         graphic.DrawIndex = Draw.Count;
+                        graphic.DrawnInPass = drawingPass;
                         Draw.Add(graphic);
                         if (graphic is Text text) text.Arrange(context);
                     }
@@ -187,7 +204,7 @@ internal sealed class UiLayout
     private static bool IsNested(Canvas c)
     {
         for (var t = c.Transform.Parent; t != null; t = t.Parent)
-            if (FirstCanvas(t.SceneObject) is { IsActiveAndEnabled: true }) return true;
+            if (t.SceneObject.LiveCanvases > 0 && FirstCanvas(t.SceneObject) is { IsActiveAndEnabled: true }) return true;
         return false;
     }
 

@@ -54,6 +54,9 @@ public sealed class ActorPose : Behaviour
     [NonSerialized] private Vector3 lastPosition;
     [NonSerialized] private float run, phase, hitLeft, lastHealth = -1f, breath;
     [NonSerialized] private Animator? animator;
+    // Whether the controller last seen declares what a strike is read from, asked again only when it changes.
+    [NonSerialized] private AnimatorController? strikeController;
+    [NonSerialized] private bool controllerStrikes;
     [NonSerialized] private HealthBar? health;
 
     /// <summary>0 standing to 1 in full run.</summary>
@@ -131,7 +134,13 @@ public sealed class ActorPose : Behaviour
     private float StrikeProgress()
     {
         var a = animator;
-        if (a?.Controller == null || !a.HasParameter(AnimationParameters.FightTimer) || !a.HasParameter(AnimationParameters.Run)) return -1f;
+        if (a?.Controller is not { } controller) return -1f;
+        if (controller != strikeController)
+        {
+            strikeController = controller;
+            controllerStrikes = a.HasParameter(AnimationParameters.FightTimer) && a.HasParameter(AnimationParameters.Run);
+        }
+        if (!controllerStrikes) return -1f;
         if (a.GetBool(AnimationParameters.Run)) return -1f;
         float t = a.GetFloat(AnimationParameters.FightTimer);
         return t > 0f && t < 1f ? t : -1f;

@@ -136,12 +136,15 @@ public class Gun : Behaviour
     internal static (float First, float Step) VolleyFan(int count, float angle) =>
         count == 2 ? (-angle, 2f * angle) : (-angle * (count / 2), angle);
 
-    /// <summary>A bullet at the muzzle, in the level, with its template's own rotation.</summary>
+    /// <summary>
+    /// A bullet at the muzzle, in the level, with its template's own rotation: one that ended
+    /// before comes back as a new one, so a long fight makes no garbage out of its bullets.
+    /// </summary>
     protected Bullet SpawnBullet()
     {
         var template = bulletTemplate ?? throw new InvalidOperationException($"{Path}: the gun has no bulletTemplate");
         var muzzle = spawnBulletPosition ?? throw new InvalidOperationException($"{Path}: the gun has no spawnBulletPosition");
-        return Scene.Instantiate(template, muzzle.Transform.Position, template.Transform.Rotation, Bot.LevelParent());
+        return Scene.InstantiatePooled(template, muzzle.Transform.Position, template.Transform.Rotation, Bot.LevelParent());
     }
 }
 

@@ -204,17 +204,39 @@ public sealed class Autopilot : IInputSource
         return planner.Decide(grid, at, threats.AsSpan(0, count), item, engaged, paths, dt, aimLag);
     }
 
+    /// <summary>
+    /// The gun parts and the coins lying about, in scene order. Both are made straight into
+    /// the level, so its own objects hold them all: a look through those finds what a walk of
+    /// the whole scene finds, without going through every body of a crowd of hundreds.
+    /// </summary>
+    private void FindItems()
+    {
+        parts.Clear();
+        coins.Clear();
+        if (Bot.LevelParent() is not { } level)
+        {
+            sim.Scene.FindAll(parts);
+            sim.Scene.FindAll(coins);
+            return;
+        }
+        var placed = level.Children;
+        for (int i = 0; i < placed.Count; i++)
+        {
+            var item = placed[i].SceneObject;
+            if (!item.ActiveInHierarchy) continue;
+            item.GetComponents(parts);
+            item.GetComponents(coins);
+        }
+    }
+
     /// <summary>The nearest gun part or uncollected coin lying in the level.</summary>
     private Vector2? NearestItem(Vector2 at)
     {
         Vector2? best = null;
         float bestDistance = float.PositiveInfinity;
-        parts.Clear();
-        sim.Scene.FindAll(parts);
+        FindItems();
         foreach (var part in parts)
             if (part.Live() && !part.SceneObject.IsDestroyPending) Consider(Flat(part.Transform.Position));
-        coins.Clear();
-        sim.Scene.FindAll(coins);
         foreach (var coin in coins)
             if (coin.Live() && !coin.IsActive) Consider(Flat(coin.Transform.Position));
         return best;

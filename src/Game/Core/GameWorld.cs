@@ -3,6 +3,7 @@ using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Services;
 using Gunwright.Engine.Storage;
 using Gunwright.Game.GunParts;
+using Gunwright.Game.Progress;
 using Gunwright.Game.UI;
 using Gunwright.Game.World.Levels;
 
@@ -48,6 +49,8 @@ public static class GameWorld
 
     public static Simulation Create(WorldSettings settings)
     {
+        // Before the first record is read or written.
+        RecordJson.AddContracts(RecordContracts.Default);
         var sim = new Simulation(new SimulationOptions
         {
             Seed = settings.Seed,
@@ -61,6 +64,9 @@ public static class GameWorld
         OutsideServices.InstallLocal(sim);
         var (library, levels) = LibraryAndLevels(settings.ContentFolder);
         sim.Services.Set(library);
+        sim.Services.Set(levels);
+        // Before the scene, whose start plays the first level.
+        levels.CheckUses(library);
         library.LoadScene(sim, settings.Scene);
         if (Singleton<GunManager>.Find() is { } guns) levels.CheckGunParts(guns);
         if (settings.Cheats) AddCheatPanel(sim, library, settings.Scene);
@@ -85,12 +91,24 @@ public static class GameWorld
     public static (ContentLibrary Library, LevelCatalogue Levels) LibraryAndLevels(string contentFolder)
     {
         ContentLayers.Declare(contentFolder);
-        var library = new ContentLibrary(contentFolder, new ContentOptions
+        // The pictures and sounds are checked on a worker thread while the templates and levels are read.
+        var assets = new AssetCheck(contentFolder);
+        try
         {
-            Types = new ComponentTypes(typeof(GameWorld).Assembly),
-            Assets = ContentAssets.Load(contentFolder),
-        });
-        return (library, LevelCatalogue.Load(library, contentFolder));
+            var library = new ContentLibrary(contentFolder, new ContentOptions
+            {
+                Types = new ComponentTypes(typeof(GameWorld).Assembly),
+                Assets = assets,
+            });
+            // Another worker looks the component classes over for the loads to come.
+            library.PrepareTypes();
+            return (library, LevelCatalogue.Load(library, contentFolder));
+        }
+        finally
+        {
+            // Their fault comes before any of the levels', as when they were read first.
+            assets.Wait();
+        }
     }
 
     /// <summary>

@@ -68,6 +68,9 @@ public class Enemy : Bot
     /// <summary>The bullet that hit last: a bullet is never counted twice in a row by the same enemy.</summary>
     [NonSerialized] private Bullet? lastBullet;
 
+    /// <summary>Which life of <see cref="lastBullet"/> that was: a gun's bullets come back from its pool as new ones.</summary>
+    [NonSerialized] private int lastBulletGeneration;
+
     [NonSerialized] private bool isDead;
 
     /// <summary>True once the health was used up; the object goes at the end of that frame.</summary>
@@ -157,8 +160,11 @@ public class Enemy : Bot
     protected override void OnTriggerEnter(Collider other)
     {
         var bullet = other.SceneObject.GetComponent<Bullet>();
-        if (bullet == null || bullet == lastBullet) return;
+        if (bullet == null) return;
+        int generation = bullet.SceneObject.Generation;
+        if (bullet == lastBullet && generation == lastBulletGeneration) return;
         lastBullet = bullet;
+        lastBulletGeneration = generation;
         BlinkActiveColor();
         TakeDamage(bullet.Damage);
         bullet.Expload(this);

@@ -6,6 +6,7 @@ using Gunwright.Game.Core;
 using Gunwright.Game.Enemies;
 using Gunwright.Game.Progress;
 using Gunwright.Game.UI;
+using Gunwright.Game.World.Levels;
 
 namespace Gunwright.Game.Feel;
 
@@ -59,13 +60,22 @@ public sealed class SpawnWarning : Behaviour
         if (Singleton<GameData>.Find() is { } data)
             foreach (var template in data.levelTemplates)
                 if (template != null)
-                    foreach (var spawner in template.Root.GetComponentsInChildren<EnemySpawner>(includeInactive: true))
-                        most = Math.Max(most, spawner.PointsSpawn.Count);
+                    most = Math.Max(most, MostPoints(template));
         for (int i = 0; i < most; i++)
         {
             TryRing(i, out _);
             MakePointers(i);
         }
+    }
+
+    // A level file says it without its template, which is made only when the level is played.
+    private int MostPoints(Template template)
+    {
+        if (Simulation.Services.Find<LevelCatalogue>()?.Find(template.Name) is { } level) return level.MostSpawnPoints();
+        int most = 0;
+        foreach (var spawner in template.Root.GetComponentsInChildren<EnemySpawner>(includeInactive: true))
+            most = Math.Max(most, spawner.PointsSpawn.Count);
+        return most;
     }
 
     protected override void LateUpdate()

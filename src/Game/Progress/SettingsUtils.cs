@@ -23,9 +23,19 @@ public static class SettingsUtils
     {
         var storage = Storage;
         string folder = storage.PersistentDataPath + storageFolder;
-        storage.EnsureDirectory(folder);
         string path = PathOf(dataKey);
-        if (storage.DirectoryExists(path) && !storage.IsReadOnly)
+        // The folder is there for every save but the first: it is looked at only when a
+        // write fails, so that a save in play asks the disk nothing more than the write.
+        try
+        {
+            storage.WriteRecord(path, data);
+            return;
+        }
+        catch (IOException) when (!storage.IsReadOnly && (!storage.DirectoryExists(folder) || storage.DirectoryExists(path)))
+        {
+        }
+        storage.EnsureDirectory(folder);
+        if (storage.DirectoryExists(path))
             storage.Log?.Warning($"{path} is a folder where a record goes; it was kept as {storage.MoveAside(path)}");
         storage.WriteRecord(path, data);
     }

@@ -95,6 +95,31 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Parameters_read_often_keep_their_place_and_kind_across_many_names_and_a_new_controller()
+    {
+        var animator = NewCaption(out _, out _, out _);
+        string[] floats = ["Horizontal", "Vertical"];
+        for (int round = 0; round < 3; round++)
+        {
+            // More names than the animator keeps at hand, each read by a fresh string too.
+            foreach (string name in floats) animator.SetFloat(name, round + name.Length);
+            animator.SetBool("Shoot", round % 2 == 0);
+            animator.SetTrigger("Idle");
+            Assert.Equal(round + 10f, animator.GetFloat(new string("Horizontal".AsSpan())));
+            Assert.Equal(round + 8f, animator.GetFloat("Vertical"));
+            Assert.Equal(round % 2 == 0, animator.GetBool("Shoot"));
+            Assert.Contains("is a float, not a bool", Assert.Throws<AnimatorException>(() => animator.GetBool("Horizontal")).Message);
+        }
+
+        // The same names in another order under a new controller.
+        animator.Controller = new AnimatorController("other").AddBool("Shoot").AddFloat("Vertical", 3f).AddFloat("Horizontal");
+        Assert.Equal(3f, animator.GetFloat("Vertical"));
+        Assert.Equal(0f, animator.GetFloat("Horizontal"));
+        Assert.False(animator.GetBool("Shoot"));
+        Assert.Throws<AnimatorException>(() => animator.SetTrigger("Idle"));
+    }
+
+    [Fact]
     public void Parameters_start_at_their_defaults_and_read_back_what_was_set()
     {
         var animator = NewCaption(out _, out _, out _);

@@ -35,6 +35,31 @@ public class TransformTests
         Near(new Vector3(-2, 0, 0), child.Transform.LocalPosition);
     }
 
+    [Fact]
+    public void Setting_a_placement_to_what_it_is_is_no_move_and_a_zero_that_turns_negative_is_one()
+    {
+        var sim = Frames.NewSimulation();
+        var parent = sim.Scene.CreateObject("Parent");
+        var child = sim.Scene.CreateObject("Child", parent.Transform);
+        parent.Transform.LocalPosition = new Vector3(1, 0, 2);
+        parent.Transform.LocalRotation = Rotations.Euler(0, 30, 0);
+        parent.Transform.LocalScale = new Vector3(2, 1, 1);
+        _ = child.Transform.Position;
+        child.Transform.HasChanged = false;
+        uint version = child.Transform.Version;
+
+        parent.Transform.LocalPosition = new Vector3(1, 0, 2);
+        parent.Transform.LocalRotation = parent.Transform.LocalRotation;
+        parent.Transform.LocalScale = new Vector3(2, 1, 1);
+        Assert.Equal(version, child.Transform.Version);
+        Assert.False(child.Transform.HasChanged);
+
+        parent.Transform.LocalPosition = new Vector3(1, -0f, 2);
+        Assert.NotEqual(version, child.Transform.Version);
+        Assert.True(child.Transform.HasChanged);
+        Assert.True(float.IsNegative(parent.Transform.LocalPosition.Y));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -50,6 +50,7 @@ public sealed class PersistentStorageTests : IDisposable
         Assert.Equal("power cut", Assert.Throws<IOException>(() => storage.WriteAllText("USER_DATA.json", "{\"level\":5}")).Message);
         Assert.NotNull(seenTemp);
         Assert.Equal("{\"level\":4}", storage.ReadAllText("USER_DATA.json"));
+        Assert.True(storage.Flush());
         Assert.Equal(["USER_DATA.json"], folder.Files());
 
         storage.BeforeReplace = null;

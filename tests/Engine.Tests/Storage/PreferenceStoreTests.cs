@@ -14,7 +14,8 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void Values_survive_a_save_and_reopening_and_a_wrong_type_reads_as_absent()
     {
-        var prefs = new PersistentStorage(folder.Path).Preferences;
+        var storage = new PersistentStorage(folder.Path);
+        var prefs = storage.Preferences;
         Assert.Equal(("", 0, "none", -1), (prefs.GetString("name"), prefs.GetInt("name"), prefs.GetString("x", "none"), prefs.GetInt("x", -1)));
         prefs.SetString("name", "Zoë \"the\" gunner");
         prefs.SetInt("volume", -7);
@@ -23,6 +24,7 @@ public sealed class PreferenceStoreTests : IDisposable
         prefs.DeleteKey("gone");
         Assert.False(File.Exists(PrefsFile)); // nothing reaches the disk before a save
         prefs.Save();
+        Assert.True(storage.Flush()); // the run ends
 
         var reopened = new PersistentStorage(folder.Path).Preferences;
         Assert.Equal("Zoë \"the\" gunner", reopened.GetString("name"));

@@ -64,14 +64,17 @@ public sealed class StorageFaultTests : IDisposable
         });
         storage.WriteAllText("USER_DATA.json", "{\"level\":4}");
         storage.WriteAllText("USER_DATA.json", "{\"level\":5}");
-        string[] beside = folder.Files().Where(f => f != "USER_DATA.json").ToArray();
-        if (beside.Length == 0) return; // a system without the swap renames over the old version at once
-        Assert.Equal("{\"level\":4}", File.ReadAllText(Path.Combine(folder.Path, Assert.Single(beside))));
+        Assert.True(storage.WaitForSpare("USER_DATA.json", TimeSpan.FromSeconds(10)));
+        string[] beside = folder.Files().Where(f => f != "USER_DATA.json")
+            .Select(f => File.ReadAllText(Path.Combine(folder.Path, f))).Order(StringComparer.Ordinal).ToArray();
+        if (beside.Length == SpareFiles.Stock) return; // a system without the swap renames over the old version at once
+        // Beside the record: the version it replaced, and the empty files made for the next saves.
+        Assert.Equal([.. Enumerable.Repeat("", SpareFiles.Stock), "{\"level\":4}"], beside);
 
         // A power cut before the sync: the record comes back empty, the version before it whole.
         File.WriteAllText(Path.Combine(folder.Path, "USER_DATA.json"), "");
         var next = new PersistentStorage(folder.Path);
-        Assert.Equal(0, next.RemoveLeftovers("USER_DATA.json"));
+        Assert.Equal(SpareFiles.Stock, next.RemoveLeftovers("USER_DATA.json")); // the empty ones; the one before the record takes its place
         Assert.Equal("{\"level\":4}", next.ReadAllText("USER_DATA.json"));
         Assert.Equal(["USER_DATA.json"], folder.Files());
         release.Set();

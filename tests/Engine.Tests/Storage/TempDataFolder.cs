@@ -23,8 +23,23 @@ public sealed class TempDataFolder : IDisposable
 
     public PersistentStorage Install(Simulation sim) => PersistentStorage.Install(sim, Path);
 
+    /// <summary>
+    /// Removes the folder. A storage makes its next save's file ahead on a pool thread, so a
+    /// test that ends without flushing may see one appear while the folder goes: it tries again.
+    /// </summary>
     public void Dispose()
     {
-        if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
+                return;
+            }
+            catch (IOException) when (attempt < 20)
+            {
+                Thread.Sleep(25);
+            }
+        }
     }
 }

@@ -236,6 +236,15 @@ public class CanvasLayoutTests
         overlay.Canvas.SortingOrder = 0;
         ui.Run();
         Assert.Same(front, ui.Events.Raycast(new Vector2(540, 960)));
+
+        // What is hidden after being drawn leaves the list and is told so; what is drawn again keeps its place.
+        icon.SceneObject.SetActive(false);
+        ui.Run();
+        Assert.Equal<Graphic>([top, back, label, front], ui.Events.DrawList);
+        Assert.Null(icon.Canvas);
+        Assert.Equal(-1, icon.DrawIndex);
+        Assert.Same(ui.Canvas, front.Canvas);
+        Assert.Equal(3, front.DrawIndex);
     }
 
     [Fact]
@@ -254,4 +263,27 @@ public class CanvasLayoutTests
     }
 
     private sealed record FakeCamera(int PixelWidth, int PixelHeight) : ICanvasCamera;
+
+    [Fact]
+    public void A_canvas_below_a_live_canvas_is_part_of_its_pass_and_has_one_of_its_own_only_while_the_outer_one_is_off()
+    {
+        var ui = new UiFixture();
+        var holder = ui.Element("Holder", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        var group = ui.Element("Group", new Vector2(0.5f, 0.5f), new Vector2(100, 100), parent: holder.Transform);
+        var inner = group.SceneObject.AddComponent(new Canvas());
+        var picture = ui.Picture("Inside", new Vector2(0.5f, 0.5f), new Vector2(50, 50), parent: group.Transform);
+        ui.Events.Layout();
+        Assert.Equal(1, ui.Events.DrawList.Count(g => g == picture));
+        Assert.Equal(0, inner.DrawCount);
+
+        ui.Canvas.Enabled = false;
+        ui.Events.Layout();
+        Assert.Equal(1, inner.DrawCount);
+        Assert.Same(picture, ui.Events.DrawList[inner.DrawStart]);
+
+        ui.Canvas.Enabled = true;
+        ui.Events.Layout();
+        Assert.Equal(0, inner.DrawCount);
+        Assert.Equal(1, ui.Events.DrawList.Count(g => g == picture));
+    }
 }

@@ -66,6 +66,9 @@ public sealed class EnemyTemplateTests : IDisposable
         Assert.NotEmpty(enemy.BodyRenderers);
         Assert.All(enemy.BodyRenderers, r => Assert.Same(enemy.Materials[0], r.Material));
         Assert.True(enemy.SpeedFight > 0 && enemy.StrikeDamage > 0);
+        // One soft shadow under the body: every part casting its own stacks a dark blot and
+        // costs the drawing a blended disc per part.
+        Assert.Single(root.GetComponentsInChildren<SkinnedMeshRenderer>(), r => r.CastShadows);
     }
 
     [Theory]

@@ -66,6 +66,8 @@ internal sealed class ProgressStartFuzz : IDisposable
                 SaveSetting.SaveComponent(stats._PlayerComponent);
                 data.Money = data.Money;
                 SettingsUtils.SaveToPref("starts", SettingsUtils.GetIntFromPrefs("starts") + 1);
+                // The run ends, as a quit does, before the next case takes the folder.
+                sim.Services.Get<PersistentStorage>().Flush();
                 outcome = new Outcome(data, stats, empty, log.Messages.ToArray());
             }
             catch (Exception e)

@@ -49,6 +49,7 @@ public sealed class SettingsUtilsTests : IDisposable
             nested = new Nested { Speed = 5.4f, Health = 120 },
         });
         string path = folder.Path + "/data" + Path.DirectorySeparatorChar + "USER_DATA.json";
+        Assert.True(sim.Services.Get<PersistentStorage>().Flush());
         Assert.Equal(
             "{\"dataVersion\":2,\"level\":12,\"sound\":false,\"levelNumPrefab\":3,\"nested\":{\"Speed\":5.4,\"Health\":120}}",
             File.ReadAllText(path));
@@ -68,6 +69,7 @@ public sealed class SettingsUtilsTests : IDisposable
 
         SettingsUtils.Save("OTHER", new Saved());
         Assert.Null(SettingsUtils.Load<Saved>("USER_DATA"));
+        Assert.True(sim.Services.Get<PersistentStorage>().Flush());
         Assert.Equal(["data/OTHER.json"], folder.Files());
     }
 
@@ -80,6 +82,33 @@ public sealed class SettingsUtilsTests : IDisposable
         var e = Assert.Throws<RecordFormatException>(() => SettingsUtils.Load<Saved>("USER_DATA"));
         Assert.Equal(Path.GetFullPath(path), e.Path);
         Assert.Equal("{\"level\": 3, \"sound\": ", File.ReadAllText(path)); // left for the caller to deal with
+    }
+
+    public static TheoryData<string, Action<string, string>> Intruders() => new()
+    {
+        { "the data folder removed", (data, _) => Directory.Delete(data, recursive: true) },
+        { "a file where the folder goes", (data, _) => { Directory.Delete(data, recursive: true); File.WriteAllText(data, "not a folder"); } },
+        { "a folder where the record goes", (_, record) => { File.Delete(record); Directory.CreateDirectory(record); File.WriteAllText(Path.Combine(record, "inside"), "kept"); } },
+    };
+
+    /// <summary>A save in play asks the disk about the folder only when the write fails; then it mends the place as at the first save.</summary>
+    [Theory]
+    [MemberData(nameof(Intruders))]
+    public void A_save_after_its_place_was_spoilt_in_play_still_lands_and_keeps_what_stood_there(string name, Action<string, string> spoil)
+    {
+        string data = folder.Path + "/data";
+        string record = Path.Combine(data, "USER_DATA.json");
+        SettingsUtils.Save("USER_DATA", new Saved { level = 2 });
+        var storage = sim.Services.Get<PersistentStorage>();
+        Assert.True(storage.Flush());
+        spoil(data, record);
+
+        SettingsUtils.Save("USER_DATA", new Saved { level = 3 });
+        Assert.Equal(3, SettingsUtils.Load<Saved>("USER_DATA")!.level);
+        Assert.True(storage.Flush());
+        var kept = folder.Files().Where(f => f.Contains(".corrupt-", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(name == "the data folder removed" ? 0 : 1, kept.Length);
+        Assert.Contains("data/USER_DATA.json", folder.Files());
     }
 
     [Fact]
@@ -139,8 +168,10 @@ public sealed class SettingsUtilsTests : IDisposable
                             lock (failures) failures.Add($"simulation {id} read level {level} at step {i}");
                         Thread.Yield();
                     }
-                    // The versions the saves replaced go once the new ones are synced.
-                    own.Services.Get<PersistentStorage>().Flush();
+                    // The versions the saves replaced go once the new ones are synced. A disk that
+                    // took longer than the flush allows is said as such, not as a stray file.
+                    if (!own.Services.Get<PersistentStorage>().Flush(TimeSpan.FromSeconds(60)))
+                        lock (failures) failures.Add($"simulation {id}: the disk did not answer within a minute");
                 }
                 catch (Exception e)
                 {

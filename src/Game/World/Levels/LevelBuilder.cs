@@ -109,18 +109,38 @@ public static class LevelBuilder
         {
             var gun = level[cell].Gun;
             var pickup = new JsonObject { ["name"] = $"Pickup{++n}", ["position"] = Vec(level.Centre(cell)) };
-            if (hasTemplate(PickupPrefix + gun)) pickup["template"] = PickupPrefix + gun;
-            else if (hasTemplate(PlainPickup))
-            {
-                pickup["template"] = PlainPickup;
+            string template = PickupTemplate(level, cell, hasTemplate);
+            pickup["template"] = template;
+            if (template == PlainPickup)
                 pickup["components"] = new JsonArray(new JsonObject { ["type"] = "GunPickUp", ["typeGun"] = gun.ToString() });
-            }
-            else
-                throw new ContentException(level.File, null, null, "grid",
-                    $"{cell}: no pickup template for {gun}: neither \"{PickupPrefix}{gun}\" nor \"{PlainPickup}\" exists");
             children.Add(pickup);
         }
         return Group("Pickups", children);
+    }
+
+    /// <summary>The pickup of a cell: the gun's own when there is one, else the plain one told its gun.</summary>
+    public static string PickupTemplate(LevelFile level, Cell cell, Func<string, bool> hasTemplate)
+    {
+        var gun = level[cell].Gun;
+        if (hasTemplate(PickupPrefix + gun)) return PickupPrefix + gun;
+        if (hasTemplate(PlainPickup)) return PlainPickup;
+        throw new ContentException(level.File, null, null, "grid",
+            $"{cell}: no pickup template for {gun}: neither \"{PickupPrefix}{gun}\" nor \"{PlainPickup}\" exists");
+    }
+
+    /// <summary>
+    /// Every template the level's template copies or names (the player, the pickups, the
+    /// decorations, the enemies of its waves), each once; <paramref name="hasTemplate"/>
+    /// chooses the pickups, and a pickup no template serves is refused as in the build.
+    /// </summary>
+    public static IReadOnlyList<string> TemplatesNamed(LevelFile level, Func<string, bool> hasTemplate)
+    {
+        var names = new List<string> { PlayerTemplate };
+        foreach (var cell in level.CellsOf(CellKind.Pickup)) names.Add(PickupTemplate(level, cell, hasTemplate));
+        foreach (var cell in level.CellsOf(CellKind.Decoration)) names.Add(level[cell].Name!);
+        foreach (var wave in level.Waves)
+            foreach (var enemies in wave.Enemies) names.Add(enemies.Template);
+        return names.Distinct(StringComparer.Ordinal).ToArray();
     }
 
     private static JsonObject Decorations(LevelFile level)

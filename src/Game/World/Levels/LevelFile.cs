@@ -147,6 +147,14 @@ public sealed class LevelFile
     public IEnumerable<Cell> SpawnPoints(string spawner) =>
         CellsOf(CellKind.Spawn).Where(c => this[c].Name == spawner);
 
+    /// <summary>The most points any of the waves' spawners has: what one batch's warning can show at once.</summary>
+    public int MostSpawnPoints()
+    {
+        int most = 0;
+        foreach (var wave in Waves) most = Math.Max(most, SpawnPoints(wave.Spawner).Count());
+        return most;
+    }
+
     /// <summary>A floor cell nothing stands on: walkable, and a place the gun parts may be laid.</summary>
     public bool IsPiece(Cell cell) => this[cell].IsFloor && !FloorProps.ContainsKey(cell);
 

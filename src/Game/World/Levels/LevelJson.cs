@@ -7,6 +7,19 @@ namespace Gunwright.Game.World.Levels;
 /// <summary>The pieces of the template format the level builder writes objects with.</summary>
 internal static class LevelJson
 {
+    /// <summary>
+    /// Every material a level is painted with. A level's template is made when it is first
+    /// played, so these are checked against the content's materials at start instead; a
+    /// renderer that names another is refused as it is written, so the list stays whole.
+    /// </summary>
+    public static readonly IReadOnlyList<string> Materials =
+    [
+        "floor", "floor_alt", "floor_mid", "floor_grout", "floor_decal", "wall", "wall_cap", "wall_trim",
+        "wall_pillar", "wall_contact", "door", "door_frame", "lock", "banner", "banner_trim", "prop_crate",
+        "prop_crate_band", "prop_barrel", "dark", "lamp_pool", "lamp_glow", "ground", "ground_far", "rock",
+        "tuft", "tree",
+    ];
+
     public static JsonObject Group(string name, JsonArray children) => new() { ["name"] = name, ["children"] = children };
 
     public static JsonObject Child(JsonObject parent, params JsonObject[] children)
@@ -32,6 +45,8 @@ internal static class LevelJson
 
     public static JsonObject Renderer(string shape, Vector3 size, string material, bool shadows = true, Vector3 offset = default)
     {
+        if (!Materials.Contains(material))
+            throw new InvalidOperationException($"the level builder paints with {material}, which is not in its list of materials");
         var r = new JsonObject { ["type"] = "MeshRenderer", ["Shape"] = shape, ["Size"] = Vec(size), ["Material"] = material };
         if (offset != Vector3.Zero) r["Offset"] = Vec(offset);
         if (!shadows) r["CastShadows"] = false;
