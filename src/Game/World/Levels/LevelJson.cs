@@ -16,8 +16,8 @@ internal static class LevelJson
     [
         "floor", "floor_alt", "floor_mid", "floor_grout", "floor_decal", "wall", "wall_cap", "wall_trim",
         "wall_pillar", "wall_contact", "door", "door_frame", "lock", "banner", "banner_trim", "prop_crate",
-        "prop_crate_band", "prop_barrel", "dark", "lamp_pool", "lamp_glow", "ground", "ground_far", "rock",
-        "tuft", "tree",
+        "prop_crate_band", "prop_barrel", "dark", "lamp_pool", "lamp_glow", "ground", "ground_mid", "ground_far",
+        "ground_fog", "rock", "tuft", "tree",
     ];
 
     public static JsonObject Group(string name, JsonArray children) => new() { ["name"] = name, ["children"] = children };
