@@ -34,7 +34,7 @@ internal static class BareFloor
         var projection = ToRaylib(camera.ProjectionMatrix * DepthToOpenGl);
         var view = ToRaylib(camera.WorldToCameraMatrix);
         var light = render.MainLight;
-        using var lit = new LitShader(instanced: true);
+        using var lit = new LitShader();
         lit.SetLight(light?.Direction ?? new Vector3(-0.4f, -1f, 0.3f),
             light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.8f), Rgb(render.Settings.AmbientColor));
         var material = Raylib.LoadMaterialDefault();

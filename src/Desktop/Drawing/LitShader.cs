@@ -7,45 +7,25 @@ namespace Gunwright.Desktop.Drawing;
 /// One directional light and an ambient term that is cool from the sky above and warm from
 /// the ground's bounce below (so tops, sides and undersides read apart without a second
 /// light), and a cool rim where a surface turns away from the eye, which only characters'
-/// materials ask for (one number per draw, worked out per corner: a software renderer pays
-/// one more value to carry across each pixel and no pass of its own), in GLSL 330. Raylib fills mvp, matModel
-/// and matNormal for every mesh drawn; the rest are set here.
+/// materials ask for (one number per draw), in GLSL 330, for many copies of one mesh in one
+/// draw, the placement coming per copy.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // The light is worked out per corner and carried across the triangle: exact for the flat
+    // faces of boxes and planes (every corner of a face has its normal), and on the round
+    // parts, a few dozen pixels across with no highlight, not to be told apart from working it
+    // out per pixel, which cost a software renderer a sixth of a level's frame. Normals go
+    // through the placement itself rather than its inverse transpose: exact for the
+    // axis-aligned faces of scaled boxes and near enough for round shapes (whose meshes carry
+    // normals made for their stretch), and a matrix inverse per vertex is dear there too. The
+    // corner goes to the world first and then through the camera: two matrix-vector
+    // products, where the camera times the placement would be a matrix product per corner.
+    // With tilesPerUnit set, a copy repeats its texture by its own size (floor tiles of any
+    // size in one draw). With worldTiles set, an upright face takes its texture from where it
+    // stands in the world instead (across by x or z, whichever the face runs along, up by
+    // height), so courses of stone run level from the floor up and on across walls that meet.
     private const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec2 uvScale;
-        out vec3 fragNormal;
-        out vec2 fragTexCoord;
-        out float fragRim;
-        void main()
-        {
-            fragRim = 0.0;
-            fragTexCoord = vertexTexCoord * uvScale;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // The same lighting for many copies of one mesh in one draw, the placement coming per
-    // copy. Normals go through the placement itself rather than its inverse transpose:
-    // exact for the axis-aligned faces of scaled boxes and near enough for round shapes,
-    // and a matrix inverse per vertex is dear on a software renderer; the fragment shader
-    // normalises. The corner goes to the world first and then through the camera: two
-    // matrix-vector products, where the camera times the placement would be a matrix product
-    // per corner. With tilesPerUnit set, a copy repeats its texture by its own size (floor
-    // tiles of any size in one draw). With worldTiles set, an upright face takes its texture
-    // from where it stands in the world instead (across by x or z, whichever the face runs
-    // along, up by height), so courses of stone run level from the floor up and on across
-    // walls that meet.
-    private const string InstancedVertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -57,18 +37,24 @@ internal sealed class LitShader : IDisposable
         uniform float worldTiles;
         uniform vec3 viewDirection;
         uniform float rim;
-        out vec3 fragNormal;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec3 fragLight;
         out vec2 fragTexCoord;
         out float fragRim;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = mat3(instanceTransform) * vertexNormal;
-            float edge = rim > 0.0 ? 1.0 - max(dot(normalize(fragNormal), -viewDirection), 0.0) : 0.0;
+            vec3 normal = normalize(mat3(instanceTransform) * vertexNormal);
+            float diffuse = max(dot(normal, -lightDirection), 0.0);
+            vec3 sky = mix(vec3(0.80, 0.70, 0.58), vec3(0.94, 1.0, 1.12), normal.y * 0.5 + 0.5);
+            fragLight = ambient * sky + lightColor * diffuse;
+            float edge = rim > 0.0 ? 1.0 - max(dot(normal, -viewDirection), 0.0) : 0.0;
             edge *= edge;
             fragRim = rim * edge * edge;
             if (worldTiles > 0.0)
-                fragTexCoord = vec2(abs(fragNormal.x) > abs(fragNormal.z) ? world.z : world.x, -world.y) * worldTiles;
+                fragTexCoord = vec2(abs(normal.x) > abs(normal.z) ? world.z : world.x, -world.y) * worldTiles;
             else if (tilesPerUnit > 0.0)
                 fragTexCoord = vertexTexCoord * vec2(length(instanceTransform[0].xyz), length(instanceTransform[2].xyz)) * tilesPerUnit;
             else
@@ -79,24 +65,17 @@ internal sealed class LitShader : IDisposable
 
     private const string FragmentSource = """
         #version 330
-        in vec3 fragNormal;
+        in vec3 fragLight;
         in vec2 fragTexCoord;
+        in float fragRim;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         uniform vec3 emission;
-        in float fragRim;
         out vec4 finalColor;
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord);
-            vec3 normal = normalize(fragNormal);
-            float diffuse = max(dot(normal, -lightDirection), 0.0);
-            vec3 sky = mix(vec3(0.80, 0.70, 0.58), vec3(0.94, 1.0, 1.12), normal.y * 0.5 + 0.5);
-            vec3 lit = colDiffuse.rgb * texel.rgb * (ambient * sky + lightColor * diffuse) + emission
-                + (colDiffuse.rgb * 0.5 + 0.5) * fragRim;
+            vec3 lit = colDiffuse.rgb * texel.rgb * fragLight + emission + (colDiffuse.rgb * 0.5 + 0.5) * fragRim;
             finalColor = vec4(lit, colDiffuse.a * texel.a);
         }
         """;
@@ -113,24 +92,21 @@ internal sealed class LitShader : IDisposable
     private float rimSet = float.NaN;
     private (float BySize, float ByWorld) tilingSet = (float.NaN, float.NaN);
 
-    public LitShader(bool instanced = false)
+    public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
         lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         ambient = Raylib.GetShaderLocation(Shader, "ambient");
         emission = Raylib.GetShaderLocation(Shader, "emission");
         uvScale = Raylib.GetShaderLocation(Shader, "uvScale");
-        tilesPerUnit = instanced ? Raylib.GetShaderLocation(Shader, "tilesPerUnit") : -1;
-        worldTiles = instanced ? Raylib.GetShaderLocation(Shader, "worldTiles") : -1;
-        viewDirection = instanced ? Raylib.GetShaderLocation(Shader, "viewDirection") : -1;
-        rim = instanced ? Raylib.GetShaderLocation(Shader, "rim") : -1;
+        tilesPerUnit = Raylib.GetShaderLocation(Shader, "tilesPerUnit");
+        worldTiles = Raylib.GetShaderLocation(Shader, "worldTiles");
+        viewDirection = Raylib.GetShaderLocation(Shader, "viewDirection");
+        rim = Raylib.GetShaderLocation(Shader, "rim");
         unsafe
         {
-            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced
-                ? Raylib.GetShaderLocationAttrib(Shader, "instanceTransform")
-                : Raylib.GetShaderLocation(Shader, "matModel");
-            if (!instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         }
         SetUvScale(Vector2.One);
         SetTilesPerUnit(0f, 0f);
@@ -153,7 +129,7 @@ internal sealed class LitShader : IDisposable
     public void SetUvScale(Vector2 scale) => Raylib.SetShaderValue(Shader, uvScale, scale, ShaderUniformDataType.Vec2);
 
     /// <summary>
-    /// Instanced only: texture repeats per world unit of each copy's size, or (when
+    /// Texture repeats per world unit of each copy's size, or (when
     /// <paramref name="byWorld"/> is above 0) per world unit where upright faces stand; 0 and
     /// 0 for the mesh's own coordinates.
     /// </summary>
@@ -165,7 +141,7 @@ internal sealed class LitShader : IDisposable
         if (worldTiles >= 0) Raylib.SetShaderValue(Shader, worldTiles, byWorld, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Instanced only: how bright the outline of what is drawn next glows, 0 for none (the material's own figure).</summary>
+    /// <summary>How bright the outline of what is drawn next glows, 0 for none (the material's own figure).</summary>
     public void SetRim(float strength)
     {
         if (strength == rimSet || rim < 0) return;

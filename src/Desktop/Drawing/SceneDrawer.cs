@@ -20,7 +20,7 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>World units one picture of wall stone covers, each way: a wall's height at four courses.</summary>
     private const float StoneRepeat = 1.6f;
 
-    private readonly LitShader litInstanced = new(instanced: true);
+    private readonly LitShader litInstanced = new();
     private readonly Dictionary<(MeshPart, int, bool, Engine.Rendering.Material?), Batch> batches = new();
     private readonly List<Batch> batchOrder = new();
     private readonly ShapeMeshes meshes = new();
