@@ -15,30 +15,17 @@ namespace Gunwright.Desktop.Tests;
 [Collection(InProcessWindow.Name)]
 public sealed class SurfaceLookDrawingTests : IDisposable
 {
-    private const int Width = 1280, Height = 720;
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "gunwright-desktop-tests", Guid.NewGuid().ToString("N"));
+    private const int Width = FirstLevelWorld.Width, Height = FirstLevelWorld.Height;
+    private readonly FirstLevelWorld world = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => world.Dispose();
 
     [DisplayFact]
     public void The_rim_lights_only_the_character_and_the_stone_only_the_wall_faces()
     {
-        var sim = GameWorld.Create(new WorldSettings
-        {
-            ContentFolder = GameWorld.FindContentFolder(),
-            DataFolder = folder,
-            Seed = 1,
-            RethrowExceptions = true,
-            LogToConsole = false,
-        });
-        var render = RenderWorld.Of(sim);
-        render.SetScreenSize(Width, Height);
-        sim.Step(1f / 60f);
-        sim.Step(1f / 60f);
-        var camera = render.MainCamera!;
+        var sim = world.Sim;
+        var render = world.Render;
+        var camera = world.Camera;
         SceneObject player;
         using (sim.MakeCurrent()) player = GameManager.Instance.Player!.SceneObject;
         var body = player.GetComponentsInChildren<Renderer>();

@@ -10,30 +10,17 @@ namespace Gunwright.Desktop.Tests;
 [Collection(InProcessWindow.Name)]
 public sealed class WallFadeDrawingTests : IDisposable
 {
-    private const int Width = 1280, Height = 720;
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "gunwright-desktop-tests", Guid.NewGuid().ToString("N"));
+    private const int Width = FirstLevelWorld.Width, Height = FirstLevelWorld.Height;
+    private readonly FirstLevelWorld world = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => world.Dispose();
 
     [DisplayFact]
     public void A_player_behind_a_wall_shows_through_it_and_the_wall_is_solid_again_when_nothing_is_followed()
     {
-        var sim = GameWorld.Create(new WorldSettings
-        {
-            ContentFolder = GameWorld.FindContentFolder(),
-            DataFolder = folder,
-            Seed = 1,
-            RethrowExceptions = true,
-            LogToConsole = false,
-        });
-        var render = RenderWorld.Of(sim);
-        render.SetScreenSize(Width, Height);
-        sim.Step(1f / 60f);
-        sim.Step(1f / 60f);
-        var camera = render.MainCamera!;
+        var sim = world.Sim;
+        var render = world.Render;
+        var camera = world.Camera;
         // A low camera, as a wide window's framing may have, over the level's middle.
         var middle = camera.Transform.Position + camera.Transform.Forward * (camera.Transform.Position.Y / -camera.Transform.Forward.Y);
         camera.Transform.Position = middle + new Vector3(0, 6, -9);
