@@ -163,27 +163,30 @@ internal sealed class SceneDrawer : IDisposable
         Submitted?.Add(ToRaylib(shapeToWorld));
         var look = renderer.Material;
         var shape = renderer.Shape;
-        bool coarse = shape is not (MeshShape.Box or MeshShape.Plane) && PixelsAcross(shapeToWorld) < ShapeMeshes.CoarseBelowPixels;
+        bool round = shape is not (MeshShape.Box or MeshShape.Plane);
+        float across = round ? Across(shapeToWorld) : 0f;
+        bool coarse = round && PixelsAcross(across, shapeToWorld) < ShapeMeshes.CoarseBelowPixels;
+        // A capsule's proportions as placed: its height over its narrower side.
+        int proportions = shape == MeshShape.Capsule
+            ? ShapeMeshes.CapsuleShape(across, new Vector3(shapeToWorld.M21, shapeToWorld.M22, shapeToWorld.M23).Length())
+            : 0;
         float opacity = fade.OpacityOf(renderer, shapeToWorld);
         if (opacity < 1f) faded.Add((renderer, opacity));
-        else BatchOf(ShapeMeshes.PartOf(shape), shape == MeshShape.Capsule ? CapsuleShape(shapeToWorld) : 0, coarse, look).Add(shapeToWorld);
+        else BatchOf(ShapeMeshes.PartOf(shape), proportions, coarse, look).Add(shapeToWorld);
     }
 
-    // How wide a round shape comes out on screen: its narrower side over its distance, both
-    // read off its placement (the rows are its scaled axes, the last its centre).
-    private float PixelsAcross(in Matrix4x4 shapeToWorld)
+    // How wide a round shape comes out on screen: its narrower side over its distance (the
+    // last row of its placement is its centre).
+    private float PixelsAcross(float across, in Matrix4x4 shapeToWorld)
     {
-        float wide = new Vector3(shapeToWorld.M11, shapeToWorld.M12, shapeToWorld.M13).Length();
-        float deep = new Vector3(shapeToWorld.M31, shapeToWorld.M32, shapeToWorld.M33).Length();
         float distance = Vector3.Distance(shapeToWorld.Translation, eye);
-        return distance > 0.01f ? MathF.Min(wide, deep) * pixelsPerUnit / distance : float.MaxValue;
+        return distance > 0.01f ? across * pixelsPerUnit / distance : float.MaxValue;
     }
 
-    // A capsule's proportions as placed: its height over the narrower of its width and depth.
-    private static int CapsuleShape(in Matrix4x4 shapeToWorld) => ShapeMeshes.CapsuleShape(
-        MathF.Min(new Vector3(shapeToWorld.M11, shapeToWorld.M12, shapeToWorld.M13).Length(),
-            new Vector3(shapeToWorld.M31, shapeToWorld.M32, shapeToWorld.M33).Length()),
-        new Vector3(shapeToWorld.M21, shapeToWorld.M22, shapeToWorld.M23).Length());
+    // The narrower of a placed shape's width and depth: the rows of its placement are its scaled axes.
+    private static float Across(in Matrix4x4 shapeToWorld) => MathF.Min(
+        new Vector3(shapeToWorld.M11, shapeToWorld.M12, shapeToWorld.M13).Length(),
+        new Vector3(shapeToWorld.M31, shapeToWorld.M32, shapeToWorld.M33).Length());
 
     // The floor's layers top first (the tiles over the grout under them), so each pixel of
     // floor is shaded once.

@@ -25,10 +25,7 @@ internal static class Textures
         Raylib.ImageDrawRectangle(ref image, 0, 0, 2, size, seam);
         Raylib.ImageDrawRectangle(ref image, 0, size / 2 - 1, size, 2, seam);
         Raylib.ImageDrawRectangle(ref image, size / 2 - 1, 0, 2, size, seam);
-        var texture = Mipmapped(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
-        return texture;
+        return Repeating(image);
     }
 
     /// <summary>
@@ -56,6 +53,12 @@ internal static class Textures
                 Raylib.ImageDrawRectangle(ref image, x, y + h - edge, w, edge, Grey(shade - 30));
             }
         }
+        return Repeating(image);
+    }
+
+    // A surface picture laid again and again over a face, smoothed between its sizes as it recedes.
+    private static Texture2D Repeating(Image image)
+    {
         var texture = Mipmapped(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
