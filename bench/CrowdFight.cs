@@ -4,8 +4,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gunwright.Engine.Content;
 using Gunwright.Engine.Input;
+using Gunwright.Engine.Rendering;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Scenes;
+using Gunwright.Engine.UI;
 using Gunwright.Game.Core;
 using Gunwright.Game.Enemies;
 using Gunwright.Game.Progress;
@@ -18,11 +20,16 @@ namespace Gunwright.Bench;
 /// with one wave of grunts released in batches at every spawn point and chasing the player,
 /// who walks a circle round the hall with the stick held over, as a player steering by
 /// gamepad would. Nobody dies, so the crowd stays whole: the player and the grunts are
-/// given health enough for the run.
+/// given health enough for the run. The world has the window's size, so the interface lays
+/// out as in the game, and after each step <see cref="ReadAsDrawn"/> reads what the drawer
+/// reads, so every step finds the placements the last frame read.
 /// </summary>
 internal sealed class CrowdFight : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
+    // The window's size in the game's own settings.
+    private const int ScreenWidth = 1280;
+    private const int ScreenHeight = 720;
     // A turn of the stick every few seconds: the player walks a circle a few metres across.
     private const float TurnsPerSecond = 0.2f;
 
@@ -54,6 +61,9 @@ internal sealed class CrowdFight : IDisposable
             Seed = 1,
             LogToConsole = false,
         });
+        // As the window does before its first frame.
+        RenderWorld.Of(sim).SetScreenSize(ScreenWidth, ScreenHeight);
+        EventSystem.For(sim).SetScreenSize(ScreenWidth, ScreenHeight);
         var library = sim.Services.Get<ContentLibrary>();
         new LevelCatalogue().Add(library, "bench/crowd.json", "bench_crowd", Level(enemies, batch, pause));
         GameData.Instance.levelTemplates = [library.Get("bench_crowd")];
@@ -73,8 +83,8 @@ internal sealed class CrowdFight : IDisposable
         int most = (int)((enemies / (float)batch + 1f) * pause / FrameSeconds) + 600;
         for (int i = 0; i < most && Active() < enemies; i++)
         {
-            sim.Step(FrameSeconds);
-            fight.Track();
+            fight.Step();
+            fight.ReadAsDrawn();
             foreach (var enemy in GameManager.Instance.EnemySpawner?.AllEnemies ?? [])
                 if (enemy.SceneObject.ActiveInHierarchy && made.Add(enemy)) enemy.HealthBar.InitHealth(1_000_000_000);
         }
@@ -86,7 +96,11 @@ internal sealed class CrowdFight : IDisposable
     public void Warm(int frames)
     {
         var warming = Stopwatch.StartNew();
-        for (int i = 0; i < frames || warming.Elapsed.TotalSeconds < 3; i++) Step();
+        for (int i = 0; i < frames || warming.Elapsed.TotalSeconds < 3; i++)
+        {
+            Step();
+            ReadAsDrawn();
+        }
     }
 
     public void Step()
@@ -94,6 +108,35 @@ internal sealed class CrowdFight : IDisposable
         Sim.Step(FrameSeconds);
         Track();
     }
+
+    /// <summary>
+    /// Reads what the window's drawer reads of the world after a step: the placement of every
+    /// shown renderer and of every world canvas a drawn picture stands on (the health bars).
+    /// Returns how many placements it read.
+    /// </summary>
+    public int ReadAsDrawn()
+    {
+        int read = 0;
+        var sum = Matrix4x4.Identity;
+        foreach (var renderer in RenderWorld.Of(Sim).Renderers)
+        {
+            if (!renderer.Visible || !renderer.IsActiveAndEnabled) continue;
+            sum += renderer.ShapeToWorld;
+            read++;
+        }
+        foreach (var graphic in EventSystem.For(Sim).DrawList)
+        {
+            if (!graphic.IsActiveAndEnabled || graphic.Canvas is not { IsScreenSpace: false } canvas) continue;
+            sum += canvas.Transform.LocalToWorld;
+            read++;
+        }
+        // Kept, so the reads are not optimised away.
+        Checksum = sum.M44;
+        return read;
+    }
+
+    /// <summary>What the last <see cref="ReadAsDrawn"/> added up.</summary>
+    public float Checksum { get; private set; }
 
     /// <summary>Fails the figure when the run went wrong: errors logged, or a player who never walked.</summary>
     public void Check()

@@ -11,7 +11,9 @@ namespace Gunwright.Bench;
 /// <summary>
 /// Whole game frames, no drawing, on the largest level of the campaign (see <see cref="CrowdFight"/>):
 /// a wave of 300 grunts chasing the walking player with two bullets fired a frame, and a crowd
-/// of 3000 chasing the same way, as frames of the real main scene, content and rules.
+/// of 3000 chasing the same way, as frames of the real main scene, content and rules. After
+/// each step the placements the drawer reads are read, outside the step's time (the reads
+/// alone are <c>sim_frame_300_drawer_reads_ms</c>), as the window reads them every frame.
 /// </summary>
 public sealed class GameFrameSuite : Suite
 {
@@ -24,36 +26,42 @@ public sealed class GameFrameSuite : Suite
 
     public override string[] Figures =>
         ["sim_frame_300_enemies_ms_median", "sim_frame_300_enemies_ms_p99", "sim_frame_alloc_bytes_per_frame",
+         "sim_frame_300_drawer_reads_ms_median", "sim_frame_300_drawer_reads_ms_p99",
          "crowd_3000_ms_median", "crowd_3000_ms_p99", "crowd_3000_frame_ms_median", "crowd_3000_frame_ms_p99"];
 
     public override void Run(Report report)
     {
-        var (frames, allocated) = Fight300(warm: 240, frames: 900);
+        var (frames, reads, allocated) = Fight300(warm: 240, frames: 900);
         report.AddDistribution("sim_frame_300_enemies_ms", frames);
         report.Add("sim_frame_alloc_bytes_per_frame", allocated);
+        report.AddDistribution("sim_frame_300_drawer_reads_ms", reads);
         var (crowd, whole) = Crowd3000(warm: 180, frames: 600);
         report.AddDistribution("crowd_3000_ms", crowd);
         report.AddDistribution("crowd_3000_frame_ms", whole);
     }
 
-    private static (List<double> FrameMs, double AllocatedPerFrame) Fight300(int warm, int frames)
+    private static (List<double> FrameMs, List<double> ReadMs, double AllocatedPerFrame) Fight300(int warm, int frames)
     {
         using var fight = CrowdFight.Start(Enemies, batch: 25, pause: 0.25f);
         var library = fight.Sim.Services.Get<ContentLibrary>();
         var guns = fight.Sim.Scene.CreateObject("Bench").AddComponent(new Crowd { Bullet = library.Get("bullet_ak") });
         fight.Warm(warm);
         var samples = new List<double>(frames);
+        var reads = new List<double>(frames);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             fight.Step();
-            samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            long t1 = Stopwatch.GetTimestamp();
+            fight.ReadAsDrawn();
+            samples.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            reads.Add(Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
         }
         double allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
         fight.Check();
         if (guns.Live < BulletsPerFrame * 10) throw new InvalidOperationException($"only {guns.Live} bullets were in flight");
-        return (samples, allocated);
+        return (samples, reads, allocated);
     }
 
     /// <summary>
@@ -75,6 +83,7 @@ public sealed class GameFrameSuite : Suite
             fight.Step();
             whole.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             crowd.Add(navigation.LastStepTicks * 1000.0 / Stopwatch.Frequency);
+            fight.ReadAsDrawn();
         }
         fight.Check();
         return (crowd, whole);
