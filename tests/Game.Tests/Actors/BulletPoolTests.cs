@@ -35,9 +35,9 @@ public sealed class BulletPoolTests
 
     /// <summary>Names of fields that say where a thing is registered or linked, which differ between any two copies.</summary>
     private static readonly HashSet<string> Placement =
-        ["sceneObject", "parent", "children", "<Version>k__BackingField", "<HasChanged>k__BackingField", "Watcher",
+        ["sceneObject", "parent", "children", "worldStamp", "parentStampSeen", "versionCleared", "changedSet", "watcher", "watcherTold", "watchedBelow",
          "UpdateSlot", "FixedUpdateSlot", "LateUpdateSlot", "Slot", "Index", "RenderSlot", "WorldSlot", "routines",
-         "<Generation>k__BackingField", "PooledFrom", "worldDirty", "localToWorld", "worldRotation"];
+         "<Generation>k__BackingField", "PooledFrom", "localChanged", "localToWorld", "worldRotation"];
 
     /// <summary>Fields whose items are drawn from the picture's random stream: only how many there are is compared.</summary>
     private static readonly HashSet<string> Drawn = ["particles"];
