@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gunwright.Engine.Mathematics;
 
 namespace Gunwright.Engine.Scenes;
@@ -362,16 +363,24 @@ public sealed class Transform : Component
 
     // Scale, then turn, then move: the rows of the turn scaled, the move in the last row, as
     // the three matrices multiplied would give without the products.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Matrix4x4 LocalMatrix()
     {
         var m = Matrix4x4.CreateFromQuaternion(localRotation);
         var s = localScale;
-        var p = localPosition;
-        return new Matrix4x4(
-            m.M11 * s.X, m.M12 * s.X, m.M13 * s.X, 0f,
-            m.M21 * s.Y, m.M22 * s.Y, m.M23 * s.Y, 0f,
-            m.M31 * s.Z, m.M32 * s.Z, m.M33 * s.Z, 0f,
-            p.X, p.Y, p.Z, 1f);
+        m.M11 *= s.X;
+        m.M12 *= s.X;
+        m.M13 *= s.X;
+        m.M21 *= s.Y;
+        m.M22 *= s.Y;
+        m.M23 *= s.Y;
+        m.M31 *= s.Z;
+        m.M32 *= s.Z;
+        m.M33 *= s.Z;
+        m.M41 = localPosition.X;
+        m.M42 = localPosition.Y;
+        m.M43 = localPosition.Z;
+        return m;
     }
 }
 
