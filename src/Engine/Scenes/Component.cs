@@ -10,16 +10,26 @@ public abstract class Component
 {
     private SceneObject? sceneObject;
 
+    // The object's transform, kept at hand: per-frame code asks every component for it, and
+    // the drawing asks every renderer, one object fewer to fetch each time. An object's
+    // transform is its own for its whole life; the transform itself is made before its object
+    // holds it, so it finds itself through the object.
+    private Transform? transform;
+
     /// <summary>The object this component belongs to.</summary>
     public SceneObject SceneObject
     {
         get => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
-        internal set => sceneObject = value;
+        internal set
+        {
+            sceneObject = value;
+            transform = value?.Transform;
+        }
     }
 
     internal bool IsAttached => sceneObject != null;
 
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => transform ?? SceneObject.Transform;
 
     public string Name => SceneObject.Name;
 

@@ -35,7 +35,7 @@ public sealed class BulletPoolTests
 
     /// <summary>Names of fields that say where a thing is registered or linked, which differ between any two copies.</summary>
     private static readonly HashSet<string> Placement =
-        ["sceneObject", "parent", "children", "worldStamp", "parentStampSeen", "versionCleared", "changedSet", "watcher", "watcherTold", "watchedBelow",
+        ["sceneObject", "transform", "parent", "children", "worldStamp", "parentStampSeen", "versionCleared", "changedSet", "watcher", "watcherTold", "watchedBelow",
          "UpdateSlot", "FixedUpdateSlot", "LateUpdateSlot", "Slot", "Index", "RenderSlot", "WorldSlot", "routines",
          "<Generation>k__BackingField", "PooledFrom", "localChanged", "localToWorld", "worldRotation"];
 
