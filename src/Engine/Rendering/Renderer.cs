@@ -65,18 +65,29 @@ public abstract class Renderer : Behaviour
     {
         get
         {
-            // The scale and the move folded into the rows of the object's matrix: what the two
-            // matrix products would give, for a fraction of the work; the drawing asks it of
-            // every shape every frame.
+            // The scale and the move folded into the rows of the object's matrix, in place: what
+            // the two matrix products would give, for a fraction of the work; the drawing asks it
+            // of every shape every frame.
             var m = Transform.LocalToWorld;
-            var x = new Vector4(m.M11, m.M12, m.M13, m.M14);
-            var y = new Vector4(m.M21, m.M22, m.M23, m.M24);
-            var z = new Vector4(m.M31, m.M32, m.M33, m.M34);
-            var w = new Vector4(m.M41, m.M42, m.M43, m.M44) + x * Offset.X + y * Offset.Y + z * Offset.Z;
-            x *= Size.X;
-            y *= Size.Y;
-            z *= Size.Z;
-            return new Matrix4x4(x.X, x.Y, x.Z, x.W, y.X, y.Y, y.Z, y.W, z.X, z.Y, z.Z, z.W, w.X, w.Y, w.Z, w.W);
+            var o = Offset;
+            m.M41 = m.M41 + m.M11 * o.X + m.M21 * o.Y + m.M31 * o.Z;
+            m.M42 = m.M42 + m.M12 * o.X + m.M22 * o.Y + m.M32 * o.Z;
+            m.M43 = m.M43 + m.M13 * o.X + m.M23 * o.Y + m.M33 * o.Z;
+            m.M44 = m.M44 + m.M14 * o.X + m.M24 * o.Y + m.M34 * o.Z;
+            var size = Size;
+            m.M11 *= size.X;
+            m.M12 *= size.X;
+            m.M13 *= size.X;
+            m.M14 *= size.X;
+            m.M21 *= size.Y;
+            m.M22 *= size.Y;
+            m.M23 *= size.Y;
+            m.M24 *= size.Y;
+            m.M31 *= size.Z;
+            m.M32 *= size.Z;
+            m.M33 *= size.Z;
+            m.M34 *= size.Z;
+            return m;
         }
     }
 
