@@ -24,6 +24,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly Dictionary<(MeshPart, int, bool, Engine.Rendering.Material?), Batch> batches = new();
     private readonly List<Batch> batchOrder = new();
     private readonly ShapeMeshes meshes = new();
+    private readonly PrelitParts prelit = new();
     private readonly Texture2D white;
     private readonly Texture2D floor;
     private readonly Texture2D stone;
@@ -82,6 +83,13 @@ internal sealed class SceneDrawer : IDisposable
     private ViewVolume view;
     private const float ViewMargin = 0.5f;
 
+    /// <summary>
+    /// Whether opaque shapes of plain colour are placed and lit here, a few meshes a frame
+    /// (see <see cref="PrelitParts"/>); off, they are drawn as copies of their meshes and lit
+    /// by the graphics library, which must give the same picture.
+    /// </summary>
+    public bool LightsPlainShapes { get; set; } = true;
+
     /// <summary>Where the one the camera follows stands, for the walls in the way to fade; none when nothing is followed.</summary>
     public Vector3? Focus { get; set; }
 
@@ -99,6 +107,7 @@ internal sealed class SceneDrawer : IDisposable
         var color = light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.8f);
         litInstanced.SetLight(direction, color, Rgb(world.Settings.AmbientColor));
         litInstanced.SetViewDirection(camera.Transform.Forward);
+        prelit.Begin(direction, color, Rgb(world.Settings.AmbientColor), camera.Transform.Forward, camera.Transform.Position + ShakeOffset);
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
@@ -118,6 +127,7 @@ internal sealed class SceneDrawer : IDisposable
         // software renderer is most of what covering the screen costs.
         foreach (var batch in batchOrder)
             if (batch.Count > 0 && batch.Part != MeshPart.Plane && !batch.SeeThrough) DrawBatch(batch);
+        prelit.Draw(ref counts);
         DrawFloors();
         foreach (var batch in batchOrder)
             if (batch.Count > 0 && batch.Part != MeshPart.Plane && batch.SeeThrough) DrawBatch(batch);
@@ -171,9 +181,18 @@ internal sealed class SceneDrawer : IDisposable
             ? ShapeMeshes.CapsuleShape(across, new Vector3(shapeToWorld.M21, shapeToWorld.M22, shapeToWorld.M23).Length())
             : 0;
         float opacity = fade.OpacityOf(renderer, shapeToWorld);
+        var part = ShapeMeshes.PartOf(shape);
         if (opacity < 1f) faded.Add((renderer, opacity));
-        else BatchOf(ShapeMeshes.PartOf(shape), proportions, coarse, look).Add(shapeToWorld);
+        else if (LightsPlainShapes && DrawnByCorners(part, look))
+            prelit.Add(part == MeshPart.Capsule ? meshes.CapsuleCorners(proportions, coarse) : meshes.Corners(part, coarse), shapeToWorld,
+                look != null ? Rgb(look.Color) : Vector3.One, look != null ? Rgb(look.EmissionColor) : Vector3.Zero, look?.Rim ?? 0f);
+        else BatchOf(part, proportions, coarse, look).Add(shapeToWorld);
     }
+
+    // Opaque shapes of plain colour, the floor aside, are placed and lit on the CPU into a few
+    // meshes; the floor's tiles and the walls' stone take textures laid by size or by place.
+    private static bool DrawnByCorners(MeshPart part, Engine.Rendering.Material? look) =>
+        part != MeshPart.Plane && (look == null || (look.Color.A >= 1f && look.Pattern == SurfacePattern.None));
 
     // How wide a round shape comes out on screen: its narrower side over its distance (the
     // last row of its placement is its centre).
@@ -292,6 +311,7 @@ internal sealed class SceneDrawer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        prelit.Dispose();
         litInstanced.Dispose();
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(floor);
