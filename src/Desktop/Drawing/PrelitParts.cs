@@ -79,6 +79,7 @@ internal sealed unsafe class PrelitParts : IDisposable
         toEye = -Vector3.Normalize(viewDirection);
         foreach (var chunk in chunks) chunk.Corners = chunk.Triangles = 0;
         filling = 0;
+        pendingCount = 0;
     }
 
     /// <summary>
@@ -87,7 +88,22 @@ internal sealed unsafe class PrelitParts : IDisposable
     /// </summary>
     public void Add(MeshCorners mesh, in Matrix4x4 placement, Vector3 albedo, Vector3 emission, float rim)
     {
-        var tint = new Tint(albedo, emission, rim);
+        if (pendingCount == pending.Length) Array.Resize(ref pending, 2 * pending.Length);
+        pending[pendingCount++] = new Shape(mesh, placement, new Tint(albedo, emission, rim));
+    }
+
+    // A shape waiting for the frame's drawing: its corners are placed and lit only then, so
+    // that the work runs while what was drawn before it is being filled.
+    private readonly record struct Shape(MeshCorners Mesh, Matrix4x4 Placement, Tint Tint);
+
+    private Shape[] pending = new Shape[256];
+    private int pendingCount;
+
+    private void Place(in Shape shape)
+    {
+        var mesh = shape.Mesh;
+        var placement = shape.Placement;
+        var tint = shape.Tint;
         if (mesh.Faces is { } faces)
         {
             // At most three faces of a box look at the eye; the others would only be culled.
@@ -162,6 +178,8 @@ internal sealed unsafe class PrelitParts : IDisposable
     /// <summary>Sends what the frame added and draws it, a call per full chunk, with the 3D view already set.</summary>
     public void Draw(ref DrawCounts counts)
     {
+        for (int i = 0; i < pendingCount; i++) Place(pending[i]);
+        pendingCount = 0;
         for (int i = 0; i <= filling && i < chunks.Count; i++)
         {
             var chunk = chunks[i];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gunwright.Desktop.Platform;
 using Gunwright.Engine.Rendering;
 using Raylib_cs;
 using static Gunwright.Desktop.Drawing.Convert;
@@ -122,13 +123,17 @@ internal sealed class SceneDrawer : IDisposable
         foreach (var renderer in world.Renderers)
             if (renderer.Visible && renderer.IsActiveAndEnabled) Collect(renderer);
         fade.End();
-        // Solid shapes first, then the floor they stand on, then see-through ones: a floor
-        // fragment under a wall then fails the depth test before it is shaded, which on a
-        // software renderer is most of what covering the screen costs.
+        // Walls and other solid copies first, then the floor they stand on: a floor fragment
+        // under a wall then fails the depth test before it is shaded, which on a software
+        // renderer is most of what covering the screen costs. Those cover most of the picture,
+        // so they go to be filled at once, while the characters are placed, lit and drawn
+        // over them; then see-through shapes.
         foreach (var batch in batchOrder)
             if (batch.Count > 0 && batch.Part != MeshPart.Plane && !batch.SeeThrough) DrawBatch(batch);
-        prelit.Draw(ref counts);
         DrawFloors();
+        Rlgl.DrawRenderBatchActive();
+        GraphicsFlush.Flush();
+        prelit.Draw(ref counts);
         foreach (var batch in batchOrder)
             if (batch.Count > 0 && batch.Part != MeshPart.Plane && batch.SeeThrough) DrawBatch(batch);
         DrawFaded();
