@@ -114,14 +114,20 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.SetCullFace(CullFront);
         foreach (var batch in batchOrder) batch.Count = 0;
         faded.Clear();
+        shadows.Clear();
         eye = camera.Transform.Position;
         // The projection's y scale is 1 / tan(half the field of view).
         pixelsPerUnit = 0.5f * Raylib.GetRenderHeight() * camera.ProjectionMatrix.M22;
         // A shake moves the eye by a little: the margin keeps what stands at the edge.
         view = ViewVolume.Of(camera.ViewProjectionMatrix, ViewMargin);
         fade.Begin(eye, Focus, Raylib.GetFrameTime());
-        foreach (var renderer in world.Renderers)
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            CacheAhead.Renderers(renderers, i);
+            var renderer = renderers[i];
             if (renderer.Visible && renderer.IsActiveAndEnabled) Collect(renderer);
+        }
         fade.End();
         // Walls and other solid copies first, then the floor they stand on: a floor fragment
         // under a wall then fails the depth test before it is shaded, which on a software
@@ -139,7 +145,7 @@ internal sealed class SceneDrawer : IDisposable
         DrawFaded();
         Rlgl.DisableBackfaceCulling();
 
-        DrawShadows(world);
+        DrawShadows();
         int quads = particles.Draw(world, camera);
         if (quads > 0) counts.Add(2 * quads);
         End3D();
@@ -173,6 +179,7 @@ internal sealed class SceneDrawer : IDisposable
     private void Collect(Renderer renderer)
     {
         var shapeToWorld = renderer.ShapeToWorld;
+        if (renderer.CastShadows && renderer is SkinnedMeshRenderer) shadows.Add(shapeToWorld);
         if (!view.MayShow(shapeToWorld)) return;
         counts.Objects++;
         Submitted?.Add(ToRaylib(shapeToWorld));
@@ -282,21 +289,22 @@ internal sealed class SceneDrawer : IDisposable
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
     }
 
-    // Actors' bodies stand on soft dark discs, so their place on the floor reads at a glance.
-    private void DrawShadows(RenderWorld world)
+    // Actors' bodies stand on soft dark discs, so their place on the floor reads at a glance:
+    // one under each body part that casts one (its placement gathered with the rest), as
+    // wide as three quarters of the part's wider side.
+    private readonly List<Matrix4x4> shadows = new();
+
+    private void DrawShadows()
     {
+        if (shadows.Count == 0) return;
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(blob.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(0, 0, 0, 110);
-        int quads = 0;
-        foreach (var renderer in world.Renderers)
+        foreach (var part in shadows)
         {
-            if (renderer is not SkinnedMeshRenderer || !renderer.Visible || !renderer.CastShadows) continue;
-            var center = renderer.WorldCenter;
-            var scale = renderer.Transform.LossyScale;
-            float r = 0.75f * MathF.Max(renderer.Size.X * scale.X, renderer.Size.Z * scale.Z);
-            quads++;
+            var center = part.Translation;
+            float r = 0.75f * MathF.Max(new Vector3(part.M11, part.M12, part.M13).Length(), new Vector3(part.M31, part.M32, part.M33).Length());
             const float y = 0.02f;
             Rlgl.TexCoord2f(0, 0);
             Rlgl.Vertex3f(center.X - r, y, center.Z - r);
@@ -310,7 +318,7 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
-        if (quads > 0) counts.Add(2 * quads);
+        counts.Add(2 * shadows.Count);
     }
 
     public void Dispose()
