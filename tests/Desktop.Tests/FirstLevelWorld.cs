@@ -1,7 +1,9 @@
+using Gunwright.Desktop.Drawing;
 using Gunwright.Engine.Rendering;
 using Gunwright.Engine.Runtime;
 using Gunwright.Engine.Storage;
 using Gunwright.Game.Core;
+using Raylib_cs;
 
 namespace Gunwright.Desktop.Tests;
 
@@ -36,6 +38,21 @@ internal sealed class FirstLevelWorld : IDisposable
     public RenderWorld Render { get; }
 
     public Camera Camera => Render.MainCamera!;
+
+    /// <summary>The scene as the drawer draws it in the open window, read back pixel by pixel (top row first).</summary>
+    public static unsafe Raylib_cs.Color[] Picture(SceneDrawer drawer, RenderWorld render)
+    {
+        Raylib.BeginDrawing();
+        drawer.Draw(render);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var colours = Raylib.LoadImageColors(image);
+        var copy = new Span<Raylib_cs.Color>(colours, image.Width * image.Height).ToArray();
+        Raylib.UnloadImageColors(colours);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        return copy;
+    }
 
     public void Dispose()
     {

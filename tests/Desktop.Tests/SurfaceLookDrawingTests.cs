@@ -42,13 +42,13 @@ public sealed class SurfaceLookDrawingTests : IDisposable
         try
         {
             using var drawer = new SceneDrawer();
-            var shown = Frame(drawer, render);
+            var shown = FirstLevelWorld.Picture(drawer, render);
             var rims = rimmed.Select(m => m.Rim).ToArray();
             foreach (var m in rimmed) m.Rim = 0f;
-            var noRim = Frame(drawer, render);
+            var noRim = FirstLevelWorld.Picture(drawer, render);
             for (int i = 0; i < rimmed.Length; i++) rimmed[i].Rim = rims[i];
             stone.Pattern = SurfacePattern.None;
-            var plain = Frame(drawer, render);
+            var plain = FirstLevelWorld.Picture(drawer, render);
             stone.Pattern = SurfacePattern.Stone;
 
             // The rim only adds light, and only inside the character's outline on screen.
@@ -136,18 +136,4 @@ public sealed class SurfaceLookDrawingTests : IDisposable
     }
 
     private static int Sum(Raylib_cs.Color c) => c.R + c.G + c.B;
-
-    private static unsafe Raylib_cs.Color[] Frame(SceneDrawer drawer, RenderWorld render)
-    {
-        Raylib.BeginDrawing();
-        drawer.Draw(render);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var colours = Raylib.LoadImageColors(image);
-        var copy = new Span<Raylib_cs.Color>(colours, image.Width * image.Height).ToArray();
-        Raylib.UnloadImageColors(colours);
-        Raylib.UnloadImage(image);
-        Raylib.EndDrawing();
-        return copy;
-    }
 }

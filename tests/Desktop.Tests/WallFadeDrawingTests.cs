@@ -85,13 +85,6 @@ public sealed class WallFadeDrawingTests : IDisposable
     private static Raylib_cs.Color PixelAt(SceneDrawer drawer, RenderWorld render, Vector3? focus, int x, int y)
     {
         drawer.Focus = focus;
-        Raylib.BeginDrawing();
-        drawer.Draw(render);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var colour = Raylib.GetImageColor(image, x, y);
-        Raylib.UnloadImage(image);
-        Raylib.EndDrawing();
-        return colour;
+        return FirstLevelWorld.Picture(drawer, render)[y * Width + x];
     }
 }

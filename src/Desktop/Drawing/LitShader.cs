@@ -25,7 +25,13 @@ internal sealed class LitShader : IDisposable
     // size in one draw). With worldTiles set, an upright face takes its texture from where it
     // stands in the world instead (across by x or z, whichever the face runs along, up by
     // height), so courses of stone run level from the floor up and on across walls that meet.
-    private const string VertexSource = """
+    /// <summary>The ambient light's tint on a face turned straight down: the ground's warm bounce.</summary>
+    public static readonly Vector3 GroundBounce = new(0.80f, 0.70f, 0.58f);
+
+    /// <summary>The ambient light's tint on a face turned straight up: the cool sky.</summary>
+    public static readonly Vector3 SkyTint = new(0.94f, 1.0f, 1.12f);
+
+    private static readonly string VertexSource = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -48,7 +54,7 @@ internal sealed class LitShader : IDisposable
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             vec3 normal = normalize(mat3(instanceTransform) * vertexNormal);
             float diffuse = max(dot(normal, -lightDirection), 0.0);
-            vec3 sky = mix(vec3(0.80, 0.70, 0.58), vec3(0.94, 1.0, 1.12), normal.y * 0.5 + 0.5);
+            vec3 sky = mix({{Glsl(GroundBounce)}}, {{Glsl(SkyTint)}}, normal.y * 0.5 + 0.5);
             fragLight = ambient * sky + lightColor * diffuse;
             float edge = rim > 0.0 ? 1.0 - max(dot(normal, -viewDirection), 0.0) : 0.0;
             edge *= edge;
@@ -62,6 +68,8 @@ internal sealed class LitShader : IDisposable
             gl_Position = mvp * world;
         }
         """;
+
+    private static string Glsl(Vector3 v) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"vec3({v.X:0.0##}, {v.Y:0.0##}, {v.Z:0.0##})");
 
     private const string FragmentSource = """
         #version 330

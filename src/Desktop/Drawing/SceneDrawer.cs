@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gunwright.Desktop.Platform;
 using Gunwright.Engine.Rendering;
 using Raylib_cs;
 using static Gunwright.Desktop.Drawing.Convert;
@@ -24,6 +25,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly Dictionary<(MeshPart, int, bool, Engine.Rendering.Material?), Batch> batches = new();
     private readonly List<Batch> batchOrder = new();
     private readonly ShapeMeshes meshes = new();
+    private readonly PrelitParts prelit = new();
     private readonly Texture2D white;
     private readonly Texture2D floor;
     private readonly Texture2D stone;
@@ -82,6 +84,13 @@ internal sealed class SceneDrawer : IDisposable
     private ViewVolume view;
     private const float ViewMargin = 0.5f;
 
+    /// <summary>
+    /// Whether opaque shapes of plain colour are placed and lit here, a few meshes a frame
+    /// (see <see cref="PrelitParts"/>); off, they are drawn as copies of their meshes and lit
+    /// by the graphics library, which must give the same picture.
+    /// </summary>
+    public bool LightsPlainShapes { get; set; } = true;
+
     /// <summary>Where the one the camera follows stands, for the walls in the way to fade; none when nothing is followed.</summary>
     public Vector3? Focus { get; set; }
 
@@ -99,32 +108,44 @@ internal sealed class SceneDrawer : IDisposable
         var color = light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.8f);
         litInstanced.SetLight(direction, color, Rgb(world.Settings.AmbientColor));
         litInstanced.SetViewDirection(camera.Transform.Forward);
+        prelit.Begin(direction, color, Rgb(world.Settings.AmbientColor), camera.Transform.Forward, camera.Transform.Position + ShakeOffset);
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         foreach (var batch in batchOrder) batch.Count = 0;
         faded.Clear();
+        shadows.Clear();
         eye = camera.Transform.Position;
         // The projection's y scale is 1 / tan(half the field of view).
         pixelsPerUnit = 0.5f * Raylib.GetRenderHeight() * camera.ProjectionMatrix.M22;
         // A shake moves the eye by a little: the margin keeps what stands at the edge.
         view = ViewVolume.Of(camera.ViewProjectionMatrix, ViewMargin);
         fade.Begin(eye, Focus, Raylib.GetFrameTime());
-        foreach (var renderer in world.Renderers)
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            CacheAhead.Renderers(renderers, i);
+            var renderer = renderers[i];
             if (renderer.Visible && renderer.IsActiveAndEnabled) Collect(renderer);
+        }
         fade.End();
-        // Solid shapes first, then the floor they stand on, then see-through ones: a floor
-        // fragment under a wall then fails the depth test before it is shaded, which on a
-        // software renderer is most of what covering the screen costs.
+        // Walls and other solid copies first, then the floor they stand on: a floor fragment
+        // under a wall then fails the depth test before it is shaded, which on a software
+        // renderer is most of what covering the screen costs. Those cover most of the picture,
+        // so they go to be filled at once, while the characters are placed, lit and drawn
+        // over them; then see-through shapes.
         foreach (var batch in batchOrder)
             if (batch.Count > 0 && batch.Part != MeshPart.Plane && !batch.SeeThrough) DrawBatch(batch);
         DrawFloors();
+        Rlgl.DrawRenderBatchActive();
+        GraphicsFlush.Flush();
+        prelit.Draw(ref counts);
         foreach (var batch in batchOrder)
             if (batch.Count > 0 && batch.Part != MeshPart.Plane && batch.SeeThrough) DrawBatch(batch);
         DrawFaded();
         Rlgl.DisableBackfaceCulling();
 
-        DrawShadows(world);
+        DrawShadows();
         int quads = particles.Draw(world, camera);
         if (quads > 0) counts.Add(2 * quads);
         End3D();
@@ -158,6 +179,7 @@ internal sealed class SceneDrawer : IDisposable
     private void Collect(Renderer renderer)
     {
         var shapeToWorld = renderer.ShapeToWorld;
+        if (renderer.CastShadows && renderer is SkinnedMeshRenderer) shadows.Add(shapeToWorld);
         if (!view.MayShow(shapeToWorld)) return;
         counts.Objects++;
         Submitted?.Add(ToRaylib(shapeToWorld));
@@ -171,9 +193,18 @@ internal sealed class SceneDrawer : IDisposable
             ? ShapeMeshes.CapsuleShape(across, new Vector3(shapeToWorld.M21, shapeToWorld.M22, shapeToWorld.M23).Length())
             : 0;
         float opacity = fade.OpacityOf(renderer, shapeToWorld);
+        var part = ShapeMeshes.PartOf(shape);
         if (opacity < 1f) faded.Add((renderer, opacity));
-        else BatchOf(ShapeMeshes.PartOf(shape), proportions, coarse, look).Add(shapeToWorld);
+        else if (LightsPlainShapes && DrawnByCorners(part, look))
+            prelit.Add(part == MeshPart.Capsule ? meshes.CapsuleCorners(proportions, coarse) : meshes.Corners(part, coarse), shapeToWorld,
+                look != null ? Rgb(look.Color) : Vector3.One, look != null ? Rgb(look.EmissionColor) : Vector3.Zero, look?.Rim ?? 0f);
+        else BatchOf(part, proportions, coarse, look).Add(shapeToWorld);
     }
+
+    // Opaque shapes of plain colour, the floor aside, are placed and lit on the CPU into a few
+    // meshes; the floor's tiles and the walls' stone take textures laid by size or by place.
+    private static bool DrawnByCorners(MeshPart part, Engine.Rendering.Material? look) =>
+        part != MeshPart.Plane && (look == null || (look.Color.A >= 1f && look.Pattern == SurfacePattern.None));
 
     // How wide a round shape comes out on screen: its narrower side over its distance (the
     // last row of its placement is its centre).
@@ -258,21 +289,22 @@ internal sealed class SceneDrawer : IDisposable
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
     }
 
-    // Actors' bodies stand on soft dark discs, so their place on the floor reads at a glance.
-    private void DrawShadows(RenderWorld world)
+    // Actors' bodies stand on soft dark discs, so their place on the floor reads at a glance:
+    // one under each body part that casts one (its placement gathered with the rest), as
+    // wide as three quarters of the part's wider side.
+    private readonly List<Matrix4x4> shadows = new();
+
+    private void DrawShadows()
     {
+        if (shadows.Count == 0) return;
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(blob.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(0, 0, 0, 110);
-        int quads = 0;
-        foreach (var renderer in world.Renderers)
+        foreach (var part in shadows)
         {
-            if (renderer is not SkinnedMeshRenderer || !renderer.Visible || !renderer.CastShadows) continue;
-            var center = renderer.WorldCenter;
-            var scale = renderer.Transform.LossyScale;
-            float r = 0.75f * MathF.Max(renderer.Size.X * scale.X, renderer.Size.Z * scale.Z);
-            quads++;
+            var center = part.Translation;
+            float r = 0.75f * MathF.Max(new Vector3(part.M11, part.M12, part.M13).Length(), new Vector3(part.M31, part.M32, part.M33).Length());
             const float y = 0.02f;
             Rlgl.TexCoord2f(0, 0);
             Rlgl.Vertex3f(center.X - r, y, center.Z - r);
@@ -286,12 +318,13 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
-        if (quads > 0) counts.Add(2 * quads);
+        counts.Add(2 * shadows.Count);
     }
 
     public void Dispose()
     {
         meshes.Dispose();
+        prelit.Dispose();
         litInstanced.Dispose();
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(floor);

@@ -37,6 +37,8 @@ internal sealed class ShapeMeshes : IDisposable
     private static readonly int Parts = Enum.GetValues<MeshPart>().Length;
     private readonly Mesh[] fine = new Mesh[Parts];
     private readonly Mesh[] coarse = new Mesh[Parts];
+    private readonly MeshCorners[] fineCorners = new MeshCorners[Parts];
+    private readonly MeshCorners[] coarseCorners = new MeshCorners[Parts];
 
     public ShapeMeshes()
     {
@@ -50,6 +52,12 @@ internal sealed class ShapeMeshes : IDisposable
             mesh[(int)MeshPart.Cylinder] = LowPoly.Cylinder(sides).Upload();
             mesh[(int)MeshPart.Cone] = LowPoly.Cone(sides).Upload();
         }
+        for (int i = 0; i < Parts; i++)
+        {
+            if (i == (int)MeshPart.Capsule) continue;
+            fineCorners[i] = MeshCorners.Of(fine[i]);
+            coarseCorners[i] = fine[i].VaoId == coarse[i].VaoId ? fineCorners[i] : MeshCorners.Of(coarse[i]);
+        }
     }
 
     /// <summary>Capsules' shapes are told apart in steps of this much height over width.</summary>
@@ -57,23 +65,32 @@ internal sealed class ShapeMeshes : IDisposable
 
     private const int MaxCapsuleShape = 64;
 
-    private readonly Dictionary<(int Shape, bool Coarse), Mesh> capsules = new();
+    private readonly Dictionary<(int Shape, bool Coarse), (Mesh Mesh, MeshCorners Corners)> capsules = new();
 
     public Mesh this[MeshPart part, bool coarseDetail = false] => (coarseDetail ? coarse : fine)[(int)part];
+
+    /// <summary>The corners of a part's mesh, for drawing it placed and lit on the CPU; a capsule's by <see cref="Capsule"/>.</summary>
+    public MeshCorners Corners(MeshPart part, bool coarseDetail) => (coarseDetail ? coarseCorners : fineCorners)[(int)part];
 
     /// <summary>Which capsule mesh draws a box <paramref name="height"/> tall and <paramref name="width"/> across.</summary>
     public static int CapsuleShape(float width, float height) =>
         width > 1e-6f ? Math.Clamp((int)MathF.Round(height / width / CapsuleAspectStep), 4, MaxCapsuleShape) : 4;
 
     /// <summary>The capsule mesh of a shape <see cref="CapsuleShape"/> gave, made at the first call.</summary>
-    public Mesh Capsule(int shape, bool coarseDetail)
+    public Mesh Capsule(int shape, bool coarseDetail) => CapsuleOf(shape, coarseDetail).Mesh;
+
+    /// <summary>The corners of the capsule mesh of a shape <see cref="CapsuleShape"/> gave.</summary>
+    public MeshCorners CapsuleCorners(int shape, bool coarseDetail) => CapsuleOf(shape, coarseDetail).Corners;
+
+    private (Mesh Mesh, MeshCorners Corners) CapsuleOf(int shape, bool coarseDetail)
     {
-        if (!capsules.TryGetValue((shape, coarseDetail), out var mesh))
+        if (!capsules.TryGetValue((shape, coarseDetail), out var made))
         {
-            mesh = LowPoly.Capsule(shape * CapsuleAspectStep, coarseDetail ? CoarseSides : LowPoly.RoundSides).Upload();
-            capsules.Add((shape, coarseDetail), mesh);
+            var mesh = LowPoly.Capsule(shape * CapsuleAspectStep, coarseDetail ? CoarseSides : LowPoly.RoundSides).Upload();
+            made = (mesh, MeshCorners.Of(mesh));
+            capsules.Add((shape, coarseDetail), made);
         }
-        return mesh;
+        return made;
     }
 
     /// <summary>The part an engine shape is drawn with.</summary>
@@ -96,7 +113,7 @@ internal sealed class ShapeMeshes : IDisposable
             Raylib.UnloadMesh(fine[i]);
             if (i is not ((int)MeshPart.Box or (int)MeshPart.Plane)) Raylib.UnloadMesh(coarse[i]);
         }
-        foreach (var mesh in capsules.Values) Raylib.UnloadMesh(mesh);
+        foreach (var (mesh, _) in capsules.Values) Raylib.UnloadMesh(mesh);
         capsules.Clear();
     }
 }
