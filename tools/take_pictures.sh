@@ -79,6 +79,7 @@ shot enemies 1280 720 --content "$kinds" --autoplay=idle --frames 500
 # Fights as the game frames them: level 3's halls, level 10's big wave with the frame-time panel.
 shot fight_level3 1280 720 --level 3 --autoplay --frames 1500
 shot wave_level10 1280 720 --level 10 --autoplay --open overlay --frames 2500
+shot overlay 1280 720 --level 10 --autoplay --open overlay --frames 1200
 
 # A door on level 3 with enemies coming through it, seen closer.
 near=$(variant near 0.7)
