@@ -25,6 +25,7 @@ internal static class BareFloor
         window.TakeInput();
         world.Step(window.FrameSeconds);
         window.Draw();
+        window.Present();
         drawer.Submitted = null;
         var boxes = placements.ToArray();
         if (boxes.Length == 0) throw new InvalidOperationException("the fight's frame drew nothing");

@@ -84,7 +84,22 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>The screenshot asked for could not be written; the run ends as a fault.</summary>
     public bool ScreenshotFailed { get; private set; }
 
-    public bool Running => !quit && !Raylib.WindowShouldClose() && (options.Frames == null || framesDrawn < options.Frames);
+    public bool Running => !quit && !closeAsked && (options.Frames == null || framesDrawn < options.Frames);
+
+    // The window's close request holds only until the next poll of its events; it is kept
+    // here from whichever poll saw it, so the loop sees it whichever poll came last.
+    private bool closeAsked;
+
+    private void Poll()
+    {
+        Raylib.PollInputEvents();
+        NoteClose();
+    }
+
+    private void NoteClose()
+    {
+        if (Raylib.WindowShouldClose()) closeAsked = true;
+    }
 
     /// <summary>Real seconds for the next step. The game's own pause stops its clock, not the window's frames.</summary>
     public float FrameSeconds => frameSeconds;
@@ -152,21 +167,27 @@ internal sealed class DesktopWindow : IDisposable
     private bool resized;
     private readonly InputReport replayIgnored = new();
 
+    // Where the devices' input goes: the game's, or nowhere while a replay plays.
+    private InputReport InputReport => ShowsReplay ? replayIgnored : InputSystem.For(world!).Report;
+
     /// <summary>
     /// Reads the devices until the next frame is due, several times a frame, so that a press
     /// and release between two frames both reach the game.
     /// </summary>
     private void SampleUntilNextFrame()
     {
-        var report = ShowsReplay ? replayIgnored : InputSystem.For(world!).Report;
+        var report = InputReport;
         input.Sample(device, report);
         double length = FrameLength;
         nextFrameAt = Math.Max(nextFrameAt + length, clock.Elapsed.TotalSeconds - length);
+        // With time to wait for the next frame, the last one is shown at once; a frame late
+        // shows it after the next step instead (see Draw).
+        if (clock.Elapsed.TotalSeconds < nextFrameAt) Present();
         while (clock.Elapsed.TotalSeconds < nextFrameAt)
         {
             double left = nextFrameAt - clock.Elapsed.TotalSeconds;
             if (left > 0.0015) Thread.Sleep(1);
-            Raylib.PollInputEvents();
+            Poll();
             input.Sample(device, report);
         }
         double now = clock.Elapsed.TotalSeconds;
@@ -179,14 +200,17 @@ internal sealed class DesktopWindow : IDisposable
     public void TakeInput()
     {
         var sim = world!;
-        input.BeginFrame();
         SampleUntilNextFrame();
         bool alt = input.IsHeld(Key.LeftAlt) || input.IsHeld(Key.RightAlt);
         if (input.WasPressed(Key.F3)) overlay.IsOpen = !overlay.IsOpen;
         if (input.WasPressed(Key.F11) || (alt && input.WasPressed(Key.Enter)))
         {
+            Present();
             Raylib.ToggleBorderlessWindowed();
         }
+        // The window's own keys are read: what is pressed from here on (the events a late
+        // frame's showing takes in, too) counts for the next frame.
+        input.BeginFrame();
         if (PauseMenu.QuitRequestedIn(sim)) quit = true;
         if (options.Open is { } screen && !openedAtStart && sim.Time.FrameCount > 0)
         {
@@ -204,6 +228,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         var sim = world!;
         Stats.SimulationDone();
+        Present();
         scene!.ShakeOffset = shake!.Offset(Raylib.GetFrameTime());
         scene.Focus = Followed(sim);
         Raylib.BeginDrawing();
@@ -212,8 +237,30 @@ internal sealed class DesktopWindow : IDisposable
         overlay.Draw(fonts.Ui, Stats, scene.Counts, clock.Elapsed.TotalSeconds);
         framesDrawn++;
         if (options.Screenshot != null && options.Frames != null && framesDrawn == options.Frames) ScreenshotFailed = !SaveScreenshot(options.Screenshot);
-        Raylib.EndDrawing();
+        // Handed over to be filled, shown at the next frame's start or before its wait: a
+        // software renderer fills it on its own threads while the game thread takes the input
+        // and steps the world, instead of after.
+        Rlgl.DrawRenderBatchActive();
+        GraphicsFlush.Flush();
+        framePending = true;
         Stats.EndFrame(scene.Counts);
+    }
+
+    // A frame drawn and handed over to be filled, not yet on the screen.
+    private bool framePending;
+
+    /// <summary>
+    /// Shows the frame drawn last, if it is not on the screen yet: the swap, which for a
+    /// software renderer waits for its filling to end. The swap also takes in the window's
+    /// events; they are read at once, so the next poll loses none of them.
+    /// </summary>
+    public void Present()
+    {
+        if (!framePending) return;
+        framePending = false;
+        Raylib.EndDrawing();
+        NoteClose();
+        input.Sample(device, InputReport);
     }
 
     private GameCamera? followCamera;
@@ -255,6 +302,7 @@ internal sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        if (world != null) Present();
         bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (!fullscreen)
         {
