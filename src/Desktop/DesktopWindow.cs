@@ -228,11 +228,14 @@ internal sealed class DesktopWindow : IDisposable
     {
         var sim = world!;
         Stats.SimulationDone();
-        Present();
         scene!.ShakeOffset = shake!.Offset(Raylib.GetFrameTime());
         scene.Focus = Followed(sim);
+        var render = RenderWorld.Of(sim);
+        // What the frame shows is worked out while the last one may still be being filled.
+        scene.Gather(render);
+        Present();
         Raylib.BeginDrawing();
-        scene.Draw(RenderWorld.Of(sim));
+        scene.Submit(render);
         ui!.Draw(sim);
         overlay.Draw(fonts.Ui, Stats, scene.Counts, clock.Elapsed.TotalSeconds);
         framesDrawn++;

@@ -94,24 +94,33 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>Where the one the camera follows stands, for the walls in the way to fade; none when nothing is followed.</summary>
     public Vector3? Focus { get; set; }
 
+    /// <summary>Draws the scene: what is in view gathered, then handed to the graphics library.</summary>
     public void Draw(RenderWorld world)
+    {
+        Gather(world);
+        Submit(world);
+    }
+
+    // What Gather found for Submit: the camera drawn through, and the light.
+    private Camera? gathered;
+    private Vector3 lightDirection, lightColor;
+
+    /// <summary>
+    /// Works out what the frame shows without a call to the graphics library, so that it may
+    /// run while the last frame is still being filled: what is in view, in which batch, the
+    /// characters' corners queued, the shadows.
+    /// </summary>
+    public void Gather(RenderWorld world)
     {
         counts = default;
         Submitted?.Clear();
-        var camera = world.MainCamera;
-        Raylib.ClearBackground(camera != null ? ToRaylib(camera.BackgroundColor) : Raylib_cs.Color.Black);
+        var camera = gathered = world.MainCamera;
         if (camera == null) return;
 
-        Begin3D(camera);
         var light = world.MainLight;
-        var direction = light?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
-        var color = light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.8f);
-        litInstanced.SetLight(direction, color, Rgb(world.Settings.AmbientColor));
-        litInstanced.SetViewDirection(camera.Transform.Forward);
-        prelit.Begin(direction, color, Rgb(world.Settings.AmbientColor), camera.Transform.Forward, camera.Transform.Position + ShakeOffset);
-
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
+        lightDirection = light?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        lightColor = light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.8f);
+        prelit.Begin(lightDirection, lightColor, Rgb(world.Settings.AmbientColor), camera.Transform.Forward, camera.Transform.Position + ShakeOffset);
         foreach (var batch in batchOrder) batch.Count = 0;
         faded.Clear();
         shadows.Clear();
@@ -129,6 +138,19 @@ internal sealed class SceneDrawer : IDisposable
             if (renderer.Visible && renderer.IsActiveAndEnabled) Collect(renderer);
         }
         fade.End();
+    }
+
+    /// <summary>Hands what <see cref="Gather"/> found to the graphics library, in the frame begun.</summary>
+    public void Submit(RenderWorld world)
+    {
+        var camera = gathered;
+        Raylib.ClearBackground(camera != null ? ToRaylib(camera.BackgroundColor) : Raylib_cs.Color.Black);
+        if (camera == null) return;
+        Begin3D(camera);
+        litInstanced.SetLight(lightDirection, lightColor, Rgb(world.Settings.AmbientColor));
+        litInstanced.SetViewDirection(camera.Transform.Forward);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
         // Walls and other solid copies first, then the floor they stand on: a floor fragment
         // under a wall then fails the depth test before it is shaded, which on a software
         // renderer is most of what covering the screen costs. Those cover most of the picture,
