@@ -103,7 +103,7 @@ internal sealed class SceneDrawer : IDisposable
 
     // What Gather found for Submit: the camera drawn through, and the light.
     private Camera? gathered;
-    private Vector3 lightDirection, lightColor;
+    private Vector3 lightDirection, lightColor, ambient;
 
     /// <summary>
     /// Works out what the frame shows without a call to the graphics library, so that it may
@@ -120,7 +120,8 @@ internal sealed class SceneDrawer : IDisposable
         var light = world.MainLight;
         lightDirection = light?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         lightColor = light != null ? Rgb(light.Color) * light.Intensity : new Vector3(0.8f);
-        prelit.Begin(lightDirection, lightColor, Rgb(world.Settings.AmbientColor), camera.Transform.Forward, camera.Transform.Position + ShakeOffset);
+        ambient = Rgb(world.Settings.AmbientColor);
+        prelit.Begin(lightDirection, lightColor, ambient, camera.Transform.Forward, camera.Transform.Position + ShakeOffset);
         foreach (var batch in batchOrder) batch.Count = 0;
         faded.Clear();
         shadows.Clear();
@@ -147,7 +148,7 @@ internal sealed class SceneDrawer : IDisposable
         Raylib.ClearBackground(camera != null ? ToRaylib(camera.BackgroundColor) : Raylib_cs.Color.Black);
         if (camera == null) return;
         Begin3D(camera);
-        litInstanced.SetLight(lightDirection, lightColor, Rgb(world.Settings.AmbientColor));
+        litInstanced.SetLight(lightDirection, lightColor, ambient);
         litInstanced.SetViewDirection(camera.Transform.Forward);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);

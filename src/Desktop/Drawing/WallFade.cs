@@ -78,9 +78,11 @@ internal sealed class WallFade
             MathF.Abs(shapeToWorld.M12) + MathF.Abs(shapeToWorld.M22) + MathF.Abs(shapeToWorld.M32),
             MathF.Abs(shapeToWorld.M13) + MathF.Abs(shapeToWorld.M23) + MathF.Abs(shapeToWorld.M33)) * 0.5f;
         var centre = shapeToWorld.Translation;
-        if (Vector3.Max(from, to).X < centre.X - half.X || Vector3.Min(from, to).X > centre.X + half.X
-            || Vector3.Max(from, to).Y < centre.Y - half.Y || Vector3.Min(from, to).Y > centre.Y + half.Y
-            || Vector3.Max(from, to).Z < centre.Z - half.Z || Vector3.Min(from, to).Z > centre.Z + half.Z) return false;
+        var low = Vector3.Min(from, to);
+        var high = Vector3.Max(from, to);
+        if (high.X < centre.X - half.X || low.X > centre.X + half.X
+            || high.Y < centre.Y - half.Y || low.Y > centre.Y + half.Y
+            || high.Z < centre.Z - half.Z || low.Z > centre.Z + half.Z) return false;
         if (!Matrix4x4.Invert(shapeToWorld, out var toLocal)) return false;
         var a = Vector3.Transform(from, toLocal);
         var b = Vector3.Transform(to, toLocal);

@@ -25,7 +25,6 @@ public sealed partial class Transform : Component
 
     public Transform GetChild(int index) => children[index];
 
-
     public Vector3 LocalPosition
     {
         get => localPosition;
