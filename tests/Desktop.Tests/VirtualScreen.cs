@@ -29,7 +29,7 @@ internal sealed partial class VirtualScreen : IDisposable
         {
             // Well above the numbers xvfb-run -a counts up through from 99, so that neither takes the other's.
             int number = 600 + Random.Shared.Next(400);
-            if (File.Exists($"/tmp/.X{number}-lock")) continue;
+            if (HeldByLiveServer(number)) continue;
             var info = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (string a in new[] { $":{number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
             var server = Process.Start(info)!;
@@ -42,10 +42,39 @@ internal sealed partial class VirtualScreen : IDisposable
                 if (display != 0) return new VirtualScreen(server, $":{number}", display);
                 Thread.Sleep(50);
             }
-            if (!server.HasExited) server.Kill();
+            Stop(server);
             server.Dispose();
         }
         throw new InvalidOperationException("no virtual screen could be started");
+    }
+
+    /// <summary>
+    /// Whether a running server holds that display. A lock left by a server that was killed
+    /// outright names a process that is gone; the server takes such a lock over itself, so
+    /// counting it as taken would only let dead locks use up the range run after run.
+    /// </summary>
+    private static bool HeldByLiveServer(int number)
+    {
+        string lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile)) return false;
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    /// <summary>
+    /// Asks the server to end, so that it removes its lock and socket, and kills it only if it
+    /// does not: a killed server leaves both behind.
+    /// </summary>
+    private static void Stop(Process server)
+    {
+        if (server.HasExited) return;
+        _ = kill(server.Id, 15);
+        if (!server.WaitForExit(5000)) server.Kill();
+        server.WaitForExit(5000);
     }
 
     /// <summary>The environment a program needs to open its window on this screen.</summary>
@@ -100,8 +129,7 @@ internal sealed partial class VirtualScreen : IDisposable
     public void Dispose()
     {
         X11.XCloseDisplay(display);
-        if (!server.HasExited) server.Kill();
-        server.WaitForExit(5000);
+        Stop(server);
         server.Dispose();
     }
 
@@ -112,6 +140,9 @@ internal sealed partial class VirtualScreen : IDisposable
         [FieldOffset(12)] public int Height;
         [FieldOffset(92)] public int MapState;
     }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XGetWindowAttributes(nint display, nuint window, out WindowAttributes attributes);
