@@ -49,6 +49,8 @@ internal sealed unsafe class PrelitParts : IDisposable
         public Mesh Mesh;
         public int Corners;
         public int Triangles;
+        // Made on the placing thread, which may not call the graphics library; sent on the drawing one.
+        public bool Uploaded;
     }
 
     private readonly List<Chunk> chunks = new();
@@ -65,11 +67,14 @@ internal sealed unsafe class PrelitParts : IDisposable
     {
         material = Raylib.LoadMaterialDefault();
         material.Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        placer = new Thread(PlaceWhenAsked) { IsBackground = true, Name = "corner placing" };
+        placer.Start();
     }
 
     /// <summary>Empties the frame's meshes and takes the light they are lit by.</summary>
     public void Begin(Vector3 lightDirection, Vector3 lightColour, Vector3 ambient, Vector3 viewDirection, Vector3 eyeAt)
     {
+        FinishPlacing();
         eye = eyeAt;
         toLight = -Vector3.Normalize(lightDirection);
         lightColor = lightColour;
@@ -92,8 +97,8 @@ internal sealed unsafe class PrelitParts : IDisposable
         pending[pendingCount++] = new Shape(mesh, placement, new Tint(albedo, emission, rim));
     }
 
-    // A shape waiting for the frame's drawing: its corners are placed and lit only then, so
-    // that the work runs while what was drawn before it is being filled.
+    // A shape waiting to be placed and lit: it holds its own copy of its placement, so the
+    // placing thread reads nothing that the world may change.
     private readonly record struct Shape(MeshCorners Mesh, Matrix4x4 Placement, Tint Tint);
 
     private Shape[] pending = new Shape[256];
@@ -171,19 +176,80 @@ internal sealed unsafe class PrelitParts : IDisposable
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(CornersPerChunk * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(CornersPerChunk * 3 * sizeof(float)));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(TrianglesPerChunk * 3 * sizeof(ushort)));
-        Raylib.UploadMesh(ref mesh, true);
         return new Chunk { Mesh = mesh };
+    }
+
+    // The frame's shapes are placed and lit on a thread of their own, from when the frame's
+    // shapes are all added until they are drawn: meanwhile the drawing thread shows the
+    // last frame and sends the walls and floor, work of the graphics library's own that
+    // leaves the rest of the machine free.
+    private readonly Thread placer;
+    private readonly SemaphoreSlim placeAsked = new(0);
+    private readonly ManualResetEventSlim placed = new(true);
+    private volatile bool stopping;
+    private Exception? placingFailed;
+
+    /// <summary>Starts placing and lighting what the frame added, while the caller goes on; <see cref="Draw"/> waits for it.</summary>
+    public void PlaceAhead()
+    {
+        FinishPlacing();
+        placed.Reset();
+        placeAsked.Release();
+    }
+
+    private void PlaceWhenAsked()
+    {
+        while (true)
+        {
+            placeAsked.Wait();
+            if (stopping) return;
+            try
+            {
+                PlacePending();
+            }
+            catch (Exception e)
+            {
+                placingFailed = e;
+            }
+            finally
+            {
+                placed.Set();
+            }
+        }
+    }
+
+    private void PlacePending()
+    {
+        for (int i = 0; i < pendingCount; i++) Place(pending[i]);
+        pendingCount = 0;
+    }
+
+    // Waits for the placing asked for, if any, and passes on what went wrong in it.
+    private void FinishPlacing()
+    {
+        placed.Wait();
+        if (placingFailed is { } failed)
+        {
+            placingFailed = null;
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+        }
     }
 
     /// <summary>Sends what the frame added and draws it, a call per full chunk, with the 3D view already set.</summary>
     public void Draw(ref DrawCounts counts)
     {
-        for (int i = 0; i < pendingCount; i++) Place(pending[i]);
-        pendingCount = 0;
+        FinishPlacing();
+        // Whatever was not handed to the placing thread is placed here.
+        PlacePending();
         for (int i = 0; i <= filling && i < chunks.Count; i++)
         {
             var chunk = chunks[i];
             if (chunk.Triangles == 0) continue;
+            if (!chunk.Uploaded)
+            {
+                Raylib.UploadMesh(ref chunk.Mesh, true);
+                chunk.Uploaded = true;
+            }
             var mesh = chunk.Mesh;
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices, chunk.Corners * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, chunk.Corners * 3 * sizeof(float), 0);
@@ -197,7 +263,22 @@ internal sealed unsafe class PrelitParts : IDisposable
 
     public void Dispose()
     {
-        foreach (var chunk in chunks) Raylib.UnloadMesh(chunk.Mesh);
+        placed.Wait();
+        stopping = true;
+        placeAsked.Release();
+        placer.Join();
+        placeAsked.Dispose();
+        placed.Dispose();
+        foreach (var chunk in chunks)
+        {
+            if (chunk.Uploaded) Raylib.UnloadMesh(chunk.Mesh);
+            else
+            {
+                Raylib.MemFree(chunk.Mesh.Vertices);
+                Raylib.MemFree(chunk.Mesh.Normals);
+                Raylib.MemFree(chunk.Mesh.Indices);
+            }
+        }
         chunks.Clear();
         // The material's shader is this one's; its texture is Raylib's default, which stays.
         Raylib.UnloadMaterial(material);

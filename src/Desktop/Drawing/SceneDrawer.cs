@@ -139,6 +139,7 @@ internal sealed class SceneDrawer : IDisposable
             if (renderer.Visible && renderer.IsActiveAndEnabled) Collect(renderer);
         }
         fade.End();
+        prelit.PlaceAhead();
     }
 
     /// <summary>Hands what <see cref="Gather"/> found to the graphics library, in the frame begun.</summary>
