@@ -53,6 +53,16 @@ internal static class RenderFight
     /// </summary>
     public static List<double> Play(DesktopWindow window, Simulation world, int frames, Func<bool>? untilMeasuring)
     {
+        Reach(window, world, untilMeasuring);
+        var measured = new Measured();
+        measured.Play(window, world, frames);
+        measured.Report(window, world);
+        return measured.Samples;
+    }
+
+    /// <summary>Frames of the game's loop until <paramref name="untilMeasuring"/> holds, then the warm-up.</summary>
+    public static void Reach(DesktopWindow window, Simulation world, Func<bool>? untilMeasuring)
+    {
         for (int i = 0; untilMeasuring != null && !untilMeasuring(); i++)
         {
             if (i > MaxFramesToReady || !window.Running) throw new InvalidOperationException("the fight's crowd never came out");
@@ -60,20 +70,34 @@ internal static class RenderFight
         }
         var warming = Stopwatch.StartNew();
         while (warming.Elapsed.TotalSeconds < RenderSuite.WarmupSeconds) Frame(window, world);
-        var samples = new List<double>(frames);
-        double simulation = 0, drawing = 0;
-        for (int i = 0; i < frames; i++)
+    }
+
+    /// <summary>The work of measured frames, in milliseconds, and how it split between stepping and drawing.</summary>
+    public sealed class Measured
+    {
+        public List<double> Samples { get; } = new();
+        private double simulation;
+        private double drawing;
+
+        public void Play(DesktopWindow window, Simulation world, int frames)
         {
-            Frame(window, world);
-            samples.Add(window.Stats.LastFrameMs);
-            simulation += window.Stats.LastSimulationMs;
-            drawing += window.Stats.LastDrawingMs;
+            for (int i = 0; i < frames; i++)
+            {
+                Frame(window, world);
+                Samples.Add(window.Stats.LastFrameMs);
+                simulation += window.Stats.LastSimulationMs;
+                drawing += window.Stats.LastDrawingMs;
+            }
         }
-        var counts = window.Counts;
-        Console.Error.WriteLine($"[render] mean simulation {simulation / frames:F2} ms, drawing {drawing / frames:F2} ms; " +
-            $"{counts.Objects} objects, {counts.DrawCalls} draw calls, {counts.Triangles} triangles");
-        if (world.Log.ErrorCount > 0) throw new InvalidOperationException($"the run logged {world.Log.ErrorCount} errors");
-        return samples;
+
+        public void Report(DesktopWindow window, Simulation world)
+        {
+            int frames = Samples.Count;
+            var counts = window.Counts;
+            Console.Error.WriteLine($"[render] mean simulation {simulation / frames:F2} ms, drawing {drawing / frames:F2} ms; " +
+                $"{counts.Objects} objects, {counts.DrawCalls} draw calls, {counts.Triangles} triangles");
+            if (world.Log.ErrorCount > 0) throw new InvalidOperationException($"the run logged {world.Log.ErrorCount} errors");
+        }
     }
 
     private static void Frame(DesktopWindow window, Simulation world)

@@ -62,6 +62,14 @@ public sealed class RenderSuite : Suite
         return RenderFight.Play(window, world, MeasuredFrames, untilMeasuring: null);
     }
 
+    /// <summary>
+    /// The fight's frames and the bare floor's, taken in turns a block at a time: each block
+    /// of the floor draws what the fight's frame after the block before showed, and the two
+    /// see the same machine. The crowd's spread across the view changes the number of
+    /// objects drawn by half in the course of the fight, and the load on a shared machine
+    /// swings as much from one ten seconds to the next; one after the other would put both
+    /// into their ratio.
+    /// </summary>
     private static (List<double> Fight, List<double> Bare) FightFrames(string dataFolder)
     {
         var options = Options(dataFolder);
@@ -69,8 +77,25 @@ public sealed class RenderSuite : Suite
         using var window = new DesktopWindow(options);
         window.Attach(world);
         var crowd = RenderFight.Prepare(world);
-        var fight = RenderFight.Play(window, world, MeasuredFrames, crowd.Ready);
-        var bare = BareFloor.Measure(window, world, MeasuredFrames);
-        return (fight, bare);
+        RenderFight.Reach(window, world, crowd.Ready);
+        using var bare = new BareFloor();
+        bare.Take(window, world);
+        bare.WarmUp();
+        var fight = new RenderFight.Measured();
+        var floor = new List<double>(MeasuredFrames);
+        int boxes = 0;
+        while (floor.Count < MeasuredFrames)
+        {
+            fight.Play(window, world, TurnFrames);
+            bare.Take(window, world);
+            boxes += bare.Boxes;
+            for (int i = 0; i < TurnFrames; i++) floor.Add(bare.Frame());
+        }
+        fight.Report(window, world);
+        Console.Error.WriteLine($"[render] the bare floor drew {boxes / (MeasuredFrames / TurnFrames)} boxes on average");
+        return (fight.Samples, floor);
     }
+
+    // About a second of each at a time.
+    private const int TurnFrames = 100;
 }
