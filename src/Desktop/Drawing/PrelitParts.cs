@@ -49,7 +49,7 @@ internal sealed unsafe class PrelitParts : IDisposable
         public Mesh Mesh;
         public int Corners;
         public int Triangles;
-        // Made on the placing thread, which may not call the graphics library; sent on the drawing one.
+        // Made wherever the shapes are placed, which may be off the graphics library's thread; sent on that one.
         public bool Uploaded;
     }
 
@@ -67,14 +67,11 @@ internal sealed unsafe class PrelitParts : IDisposable
     {
         material = Raylib.LoadMaterialDefault();
         material.Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        placer = new Thread(PlaceWhenAsked) { IsBackground = true, Name = "corner placing" };
-        placer.Start();
     }
 
     /// <summary>Empties the frame's meshes and takes the light they are lit by.</summary>
     public void Begin(Vector3 lightDirection, Vector3 lightColour, Vector3 ambient, Vector3 viewDirection, Vector3 eyeAt)
     {
-        FinishPlacing();
         eye = eyeAt;
         toLight = -Vector3.Normalize(lightDirection);
         lightColor = lightColour;
@@ -179,68 +176,21 @@ internal sealed unsafe class PrelitParts : IDisposable
         return new Chunk { Mesh = mesh };
     }
 
-    // The frame's shapes are placed and lit on a thread of their own, from when the frame's
-    // shapes are all added until they are drawn: meanwhile the drawing thread shows the
-    // last frame and sends the walls and floor, work of the graphics library's own that
-    // leaves the rest of the machine free.
-    private readonly Thread placer;
-    private readonly SemaphoreSlim placeAsked = new(0);
-    private readonly ManualResetEventSlim placed = new(true);
-    private volatile bool stopping;
-    private Exception? placingFailed;
-
-    /// <summary>Starts placing and lighting what the frame added, while the caller goes on; <see cref="Draw"/> waits for it.</summary>
-    public void PlaceAhead()
-    {
-        FinishPlacing();
-        placed.Reset();
-        placeAsked.Release();
-    }
-
-    private void PlaceWhenAsked()
-    {
-        while (true)
-        {
-            placeAsked.Wait();
-            if (stopping) return;
-            try
-            {
-                PlacePending();
-            }
-            catch (Exception e)
-            {
-                placingFailed = e;
-            }
-            finally
-            {
-                placed.Set();
-            }
-        }
-    }
-
-    private void PlacePending()
+    /// <summary>
+    /// Places and lights every shape added since <see cref="Begin"/>. Touches only what this
+    /// holds, the placements copied in, so it may run on a thread of its own while the
+    /// drawing thread goes on; <see cref="Draw"/> places whatever is left.
+    /// </summary>
+    public void Place()
     {
         for (int i = 0; i < pendingCount; i++) Place(pending[i]);
         pendingCount = 0;
     }
 
-    // Waits for the placing asked for, if any, and passes on what went wrong in it.
-    private void FinishPlacing()
-    {
-        placed.Wait();
-        if (placingFailed is { } failed)
-        {
-            placingFailed = null;
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
-        }
-    }
-
     /// <summary>Sends what the frame added and draws it, a call per full chunk, with the 3D view already set.</summary>
     public void Draw(ref DrawCounts counts)
     {
-        FinishPlacing();
-        // Whatever was not handed to the placing thread is placed here.
-        PlacePending();
+        Place();
         for (int i = 0; i <= filling && i < chunks.Count; i++)
         {
             var chunk = chunks[i];
@@ -263,12 +213,6 @@ internal sealed unsafe class PrelitParts : IDisposable
 
     public void Dispose()
     {
-        placed.Wait();
-        stopping = true;
-        placeAsked.Release();
-        placer.Join();
-        placeAsked.Dispose();
-        placed.Dispose();
         foreach (var chunk in chunks)
         {
             if (chunk.Uploaded) Raylib.UnloadMesh(chunk.Mesh);

@@ -34,6 +34,7 @@ internal sealed class SceneDrawer : IDisposable
 
     public SceneDrawer()
     {
+        placeCorners = prelit.Place;
         white = Textures.Solid(Raylib_cs.Color.White);
         floor = Textures.FloorTiles();
         stone = Textures.StoneCourses();
@@ -105,12 +106,26 @@ internal sealed class SceneDrawer : IDisposable
     private Camera? gathered;
     private Vector3 lightDirection, lightColor, ambient;
 
+    // The characters' corners are placed and lit here, from the end of the gathering until
+    // they are drawn: meanwhile the drawing thread shows the last frame and sends the walls
+    // and floor, which is the graphics library's work and leaves the rest of the machine free.
+    private readonly DrawingWorker ahead = new("corner placing");
+    private readonly Action placeCorners;
+
     /// <summary>
     /// Works out what the frame shows without a call to the graphics library, so that it may
     /// run while the last frame is still being filled: what is in view, in which batch, the
-    /// characters' corners queued, the shadows.
+    /// shadows; the characters' corners go on being placed and lit on a thread of their own.
+    /// Nothing the gathering read may change until <see cref="Submit"/>.
     /// </summary>
     public void Gather(RenderWorld world)
+    {
+        ahead.Finish();
+        GatherFrom(world);
+        ahead.Post(placeCorners);
+    }
+
+    private void GatherFrom(RenderWorld world)
     {
         counts = default;
         Submitted?.Clear();
@@ -139,7 +154,6 @@ internal sealed class SceneDrawer : IDisposable
             if (renderer.Visible && renderer.IsActiveAndEnabled) Collect(renderer);
         }
         fade.End();
-        prelit.PlaceAhead();
     }
 
     /// <summary>Hands what <see cref="Gather"/> found to the graphics library, in the frame begun.</summary>
@@ -163,6 +177,7 @@ internal sealed class SceneDrawer : IDisposable
         DrawFloors();
         Rlgl.DrawRenderBatchActive();
         GraphicsFlush.Flush();
+        ahead.Finish();
         prelit.Draw(ref counts);
         foreach (var batch in batchOrder)
             if (batch.Count > 0 && batch.Part != MeshPart.Plane && batch.SeeThrough) DrawBatch(batch);
@@ -347,6 +362,7 @@ internal sealed class SceneDrawer : IDisposable
 
     public void Dispose()
     {
+        ahead.Dispose();
         meshes.Dispose();
         prelit.Dispose();
         litInstanced.Dispose();
