@@ -83,16 +83,17 @@ public sealed class RenderSuite : Suite
         bare.WarmUp();
         var fight = new RenderFight.Measured();
         var floor = new List<double>(MeasuredFrames);
-        int boxes = 0;
+        int boxes = 0, turns = 0;
         while (floor.Count < MeasuredFrames)
         {
             fight.Play(window, world, TurnFrames);
             bare.Take(window, world);
             boxes += bare.Boxes;
+            turns++;
             for (int i = 0; i < TurnFrames; i++) floor.Add(bare.Frame());
         }
         fight.Report(window, world);
-        Console.Error.WriteLine($"[render] the bare floor drew {boxes / (MeasuredFrames / TurnFrames)} boxes on average");
+        Console.Error.WriteLine($"[render] the bare floor drew {boxes / turns} boxes on average");
         return (fight.Samples, floor);
     }
 

@@ -115,8 +115,8 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>
     /// Works out what the frame shows without a call to the graphics library, so that it may
     /// run while the last frame is still being filled: what is in view, in which batch, the
-    /// shadows; the characters' corners go on being placed and lit on a thread of their own.
-    /// Nothing the gathering read may change until <see cref="Submit"/>.
+    /// shadows; the characters' corners go on being placed and lit on a thread of their own,
+    /// from copies of their placements.
     /// </summary>
     public void Gather(RenderWorld world)
     {
